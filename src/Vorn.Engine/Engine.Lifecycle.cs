@@ -1,0 +1,235 @@
+namespace Vorn.Engine;
+
+// component lifecycle bookkeeping: creation, enable/disable, first frames, destruction
+public sealed partial class Engine
+{
+    /// <summary>Builds a tree with the lifecycle held back, then creates and enables it as one.</summary>
+    public void BuildBatch(Action build, Scene? scene = null)
+    {
+        m_batchDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            m_batchDepth--;
+        }
+        if (m_batchDepth == 0)
+            FlushBatch(scene);
+    }
+
+    private readonly List<SceneObject> m_batchRoots = new();
+
+    private void FlushBatch(Scene? scene)
+    {
+        var roots = m_batchRoots.ToArray();
+        m_batchRoots.Clear();
+        if (scene != null)
+            foreach (var r in scene.RootObjects.ToArray())
+                RefreshSubtree(r);
+        foreach (var r in roots)
+            if (!r.IsDestroyed)
+                RefreshSubtree(r);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (m_batchDepth > 0)
+        {
+            var root = c.SceneObject.Node.Root.SceneObject;
+            if (!m_batchRoots.Contains(root))
+                m_batchRoots.Add(root);
+            return;
+        }
+        UpdateLive(c);
+    }
+
+    /// <summary>Brings every component of the subtree in line with its object's activation.</summary>
+    internal void RefreshSubtree(SceneObject obj)
+    {
+        if (m_batchDepth > 0)
+        {
+            var root = obj.Node.Root.SceneObject;
+            if (!m_batchRoots.Contains(root))
+                m_batchRoots.Add(root);
+            return;
+        }
+        foreach (var c in obj.Components.ToArray())
+            UpdateLive(c);
+        foreach (var child in obj.Node.Children.ToArray())
+            RefreshSubtree(child.SceneObject);
+    }
+
+    internal void UpdateLive(Component c)
+    {
+        if (m_batchDepth > 0 || c.m_destroyed || c.SceneObject == null)
+            return;
+        var obj = c.SceneObject;
+        bool active = obj.ActiveInHierarchy && !obj.IsDestroyed;
+        if (active && !c.m_created)
+        {
+            c.m_created = true;
+            Guard(c.CreateStep);
+            // the create step may have changed anything
+            if (c.m_destroyed || !obj.ActiveInHierarchy)
+                return;
+        }
+        bool want = active && c.Enabled && c.m_created && !c.m_destroyPending;
+        if (want && !c.m_live)
+        {
+            c.m_live = true;
+            m_live.Add(c);
+            if (!c.m_started && !c.m_startPending)
+            {
+                c.m_startPending = true;
+                m_startQueue.Add(c);
+            }
+            Guard(c.EnableStep);
+        }
+        else if (!want && c.m_live)
+        {
+            c.m_live = false;
+            int i = m_live.IndexOf(c);
+            if (i >= 0)
+                m_live[i] = null!;
+            Guard(c.DisableStep);
+        }
+    }
+
+    private void RunStartQueue()
+    {
+        if (m_startQueue.Count == 0)
+            return;
+        var batch = m_startQueue.ToArray();
+        m_startQueue.Clear();
+        foreach (var c in batch)
+        {
+            c.m_startPending = false;
+            if (c.m_destroyed || c.m_started)
+                continue;
+            if (!c.m_live)
+                continue; // disabled again before its first frame: it starts when enabled again
+            c.m_started = true;
+            Guard(c.FirstFrameStep);
+        }
+    }
+
+    private void ForEachLive(Action<Component> step)
+    {
+        int n = m_live.Count;
+        if (m_iter.Length < n)
+            m_iter = new Component?[System.Math.Max(n, m_iter.Length * 2)];
+        m_live.CopyTo(0, m_iter!, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            var c = m_iter[i];
+            m_iter[i] = null;
+            if (c == null || !c.m_live)
+                continue;
+            try
+            {
+                step(c);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    private void CompactLive() => m_live.RemoveAll(static c => c == null);
+
+    internal void DestroyLater(SceneObject obj)
+    {
+        if (obj.DestroyPending)
+            return;
+        obj.DestroyPending = true;
+        m_destroyObjects.Add(obj);
+    }
+
+    internal void DestroyLater(Component c)
+    {
+        if (c.m_destroyPending || c.m_destroyed)
+            return;
+        c.m_destroyPending = true;
+        m_destroyComponents.Add(c);
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        // destroying can queue more destruction; keep going until nothing is left
+        while (m_destroyComponents.Count > 0 || m_destroyObjects.Count > 0)
+        {
+            var comps = m_destroyComponents.ToArray();
+            m_destroyComponents.Clear();
+            foreach (var c in comps)
+                DestroyComponentNow(c);
+            var objs = m_destroyObjects.ToArray();
+            m_destroyObjects.Clear();
+            foreach (var o in objs)
+                DestroyNow(o);
+        }
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.m_destroyed)
+            return;
+        c.m_destroyPending = true;
+        UpdateLiveForDestroy(c);
+        c.m_destroyed = true;
+        if (c.m_created)
+            Guard(c.DestroyStep);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        obj.DestroyPending = true;
+        // disable the whole subtree first, then destroy it
+        var all = new List<SceneObject>();
+        Collect(obj, all);
+        foreach (var o in all)
+            foreach (var c in o.Components.ToArray())
+            {
+                c.m_destroyPending = true;
+                UpdateLiveForDestroy(c);
+            }
+        foreach (var o in all)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.m_destroyed)
+                    continue;
+                c.m_destroyed = true;
+                if (c.m_created)
+                    Guard(c.DestroyStep);
+            }
+            o.MarkDestroyed();
+        }
+        if (obj.Node.Parent == null)
+            obj.Scene?.RemoveRoot(obj);
+        obj.Node.DetachFromParentForDestroy();
+    }
+
+    private void UpdateLiveForDestroy(Component c)
+    {
+        if (!c.m_live)
+            return;
+        c.m_live = false;
+        int i = m_live.IndexOf(c);
+        if (i >= 0)
+            m_live[i] = null!;
+        Guard(c.DisableStep);
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Node.Children)
+            Collect(c.SceneObject, into);
+    }
+}

@@ -1,0 +1,228 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// Owns the platform, the scenes and the modules, and runs frames: <see cref="Tick"/> runs one
+/// (the window loop and the tests both call it); <see cref="Run"/> loops until quit. The frame order
+/// is documented on <see cref="Component"/>. One engine is current at a time (<see cref="Current"/>).
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    private readonly List<Component> m_live = new();        // in enable order; null slots compacted each frame
+    private readonly List<Component> m_startQueue = new();
+    private readonly List<EngineSystem> m_systems = new();
+    private readonly List<SceneObject> m_destroyObjects = new();
+    private readonly List<Component> m_destroyComponents = new();
+    private readonly List<ApplicationEvent> m_appEvents = new();
+    private Component?[] m_iter = new Component?[64];
+    private int m_batchDepth;
+    private float m_fixedAccumulator;
+    private bool m_quitRequested;
+    private bool m_disposed;
+
+    public Engine(IPlatform platform, EngineOptions? options = null)
+    {
+        if (Current != null && !Current.m_disposed)
+            throw new InvalidOperationException("an engine is already running; dispose it first");
+        Current = this;
+        Platform = platform;
+        Options = options ?? new EngineOptions();
+        Time.Reset();
+        Scenes = new SceneManager(this);
+        Platform.Open(Options);
+        Platform.TargetFrameRate = Options.TargetFrameRate;
+        foreach (var init in s_moduleInitializers)
+            init(this);
+    }
+
+    /// <summary>The running engine, or null.</summary>
+    public static Engine? Current { get; private set; }
+
+    // modules of the engine layer register themselves here so every engine gets them
+    private static readonly List<Action<Engine>> s_moduleInitializers = new();
+    internal static void RegisterModule(Action<Engine> init) => s_moduleInitializers.Add(init);
+
+    public IPlatform Platform { get; }
+    public EngineOptions Options { get; }
+    public SceneManager Scenes { get; }
+    public InputState InputState { get; } = new();
+    public bool QuitRequested => m_quitRequested;
+    /// <summary>True while the application is paused (minimised); frames still run.</summary>
+    public bool IsPaused { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+
+    public int TargetFrameRate
+    {
+        get => Platform.TargetFrameRate;
+        set => Platform.TargetFrameRate = value;
+    }
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void Quit() => m_quitRequested = true;
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Engine = this;
+        int i = m_systems.Count;
+        while (i > 0 && m_systems[i - 1].Order > system.Order)
+            i--;
+        m_systems.Insert(i, system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in m_systems)
+            if (s is T t)
+                return t;
+        return null;
+    }
+
+    /// <summary>Runs frames until <see cref="Quit"/> or the platform asks to close; then the quit step.</summary>
+    public void Run(int maxFrames = -1)
+    {
+        int frames = 0;
+        while (!m_quitRequested && (maxFrames < 0 || frames < maxFrames))
+        {
+            Tick();
+            frames++;
+        }
+        SendQuit();
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Tick()
+    {
+        if (Current != this)
+            throw new InvalidOperationException("this engine is not the current one");
+
+        float dt = Platform.BeginFrame();
+        Time.UnscaledDeltaTime = dt;
+        Time.UnscaledTime += dt;
+        float scaled = dt * Time.TimeScale;
+
+        // input and application events
+        InputState.BeginFrame();
+        m_appEvents.Clear();
+        Platform.PollInput(InputState, m_appEvents);
+        InputState.EndFill();
+        foreach (var e in m_appEvents)
+            DispatchApplicationEvent(e);
+        foreach (var s in Systems())
+            Guard(s.InputStep);
+
+        // fixed steps
+        m_fixedAccumulator = MathF.Min(m_fixedAccumulator + scaled, Time.MAX_CATCH_UP);
+        Time.InFixedStep = true;
+        Time.DeltaTime = Time.FIXED_STEP;
+        while (m_fixedAccumulator >= Time.FIXED_STEP - 1e-6f)
+        {
+            m_fixedAccumulator -= Time.FIXED_STEP;
+            Time.FixedTime += Time.FIXED_STEP;
+            foreach (var s in Systems())
+                Guard(s.PhysicsStep);
+            ForEachLive(static c => c.FixedStep());
+            foreach (var s in Systems())
+                Guard(s.FixedStep);
+        }
+        Time.InFixedStep = false;
+        Time.DeltaTime = scaled;
+        Time.GameTime += scaled;
+
+        // first frames of components enabled since the last frame
+        RunStartQueue();
+
+        ForEachLive(static c => { if (c.m_started) c.FrameStep(); });
+        Scenes.Update();
+        foreach (var s in Systems())
+            Guard(s.FrameStep);
+        ForEachLive(static c => { if (c.m_started) c.AfterFrameStep(); });
+        foreach (var s in Systems())
+            Guard(s.VisibilityStep);
+
+        var g = Platform.Graphics;
+        foreach (var s in Systems())
+        {
+            var sys = s;
+            Guard(() => sys.DrawStep(g));
+        }
+        Platform.EndFrame();
+
+        ProcessDestroyQueue();
+        CompactLive();
+        Time.FrameCount++;
+        if (Platform is IClosable { CloseRequested: true })
+            m_quitRequested = true;
+    }
+
+    /// <summary>Sends the quit step to every live component and the quit event to listeners (once).</summary>
+    public void SendQuit()
+    {
+        if (m_quitSent)
+            return;
+        m_quitSent = true;
+        ApplicationQuit?.Invoke();
+        ForEachLive(static c => c.ApplicationQuitStep());
+    }
+    private bool m_quitSent;
+
+    public event Action<bool>? ApplicationPause;
+    public event Action<bool>? ApplicationFocus;
+    public event Action? ApplicationQuit;
+
+    private void DispatchApplicationEvent(ApplicationEvent e)
+    {
+        switch (e.Kind)
+        {
+            case ApplicationEventKind.Focus:
+                HasFocus = e.Value;
+                ApplicationFocus?.Invoke(e.Value);
+                ForEachLive(c => c.ApplicationFocusStep(e.Value));
+                break;
+            case ApplicationEventKind.Pause:
+                IsPaused = e.Value;
+                ApplicationPause?.Invoke(e.Value);
+                ForEachLive(c => c.ApplicationPauseStep(e.Value));
+                break;
+            case ApplicationEventKind.Quit:
+                m_quitRequested = true;
+                break;
+        }
+    }
+
+    private IEnumerable<EngineSystem> Systems() => m_systems.ToArray();
+
+    public void Dispose()
+    {
+        if (m_disposed)
+            return;
+        foreach (var s in m_systems.ToArray())
+            Guard(s.Shutdown);
+        foreach (var scene in Scenes.LoadedScenes.ToArray())
+            Scenes.UnloadScene(scene);
+        foreach (var root in Scenes.PersistentScene.RootObjects.ToArray())
+            DestroyNow(root);
+        m_disposed = true;
+        Platform.Dispose();
+        if (Current == this)
+            Current = null;
+    }
+
+    /// <summary>Runs an action and logs what it throws, so one faulty step never stops the frame.</summary>
+    internal static void Guard(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+}
+
+/// <summary>A platform whose window can be closed by the user.</summary>
+public interface IClosable
+{
+    bool CloseRequested { get; }
+}

@@ -1,0 +1,93 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. The engine calls the steps below on the main
+/// thread; a step that throws is logged and the frame goes on.
+///
+/// One frame, in this order:
+/// <list type="number">
+/// <item>input is read;</item>
+/// <item>as many fixed steps as the accumulated scaled time holds (0.02 s each): bodies move,
+///   trigger enters and exits are found (<see cref="TriggerEnterStep"/>, <see cref="TriggerExitStep"/>),
+///   <see cref="FixedStep"/> runs, fixed-step tweens advance;</item>
+/// <item><see cref="FirstFrameStep"/> of components enabled since the last frame;</item>
+/// <item><see cref="FrameStep"/>;</item>
+/// <item>routines and frame tweens;</item>
+/// <item><see cref="AfterFrameStep"/>;</item>
+/// <item>visibility changes (<see cref="BecameVisibleStep"/>, <see cref="BecameInvisibleStep"/>);</item>
+/// <item>drawing;</item>
+/// <item>whatever was destroyed during the frame is destroyed: <see cref="DisableStep"/>, then
+///   <see cref="DestroyStep"/>.</item>
+/// </list>
+/// <see cref="CreateStep"/> runs once, when the component is added to an object that is active in
+/// the hierarchy, or else on the object's first activation. <see cref="EnableStep"/> and
+/// <see cref="DisableStep"/> follow <see cref="Enabled"/> together with the activation of the object
+/// and its parents. A component added during a frame gets its <see cref="FirstFrameStep"/> in the
+/// next frame, before its first <see cref="FrameStep"/>. The application steps
+/// (<see cref="ApplicationPauseStep"/>, <see cref="ApplicationFocusStep"/>,
+/// <see cref="ApplicationQuitStep"/>) reach every enabled component of an active object.
+/// </summary>
+public abstract class Component
+{
+    private bool m_enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Node Node => SceneObject.Node;
+    public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
+    public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
+
+    internal bool m_created;
+    internal bool m_started;
+    internal bool m_live;          // EnableStep has run and DisableStep has not
+    internal bool m_destroyed;
+    internal bool m_destroyPending;
+    internal bool m_startPending;
+
+    /// <summary>Whether the component takes part in the frame; the object's activation also counts.</summary>
+    public bool Enabled
+    {
+        get => m_enabled;
+        set
+        {
+            if (m_enabled == value)
+                return;
+            m_enabled = value;
+            SceneObject?.Engine.UpdateLive(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => m_live;
+
+    /// <summary>True once destroyed (or once its object is destroyed).</summary>
+    public bool IsDestroyed => m_destroyed;
+
+    protected internal virtual void CreateStep() { }
+    protected internal virtual void EnableStep() { }
+    protected internal virtual void FirstFrameStep() { }
+    protected internal virtual void FrameStep() { }
+    protected internal virtual void AfterFrameStep() { }
+    protected internal virtual void FixedStep() { }
+    protected internal virtual void DisableStep() { }
+    protected internal virtual void DestroyStep() { }
+    protected internal virtual void TriggerEnterStep(Collider other) { }
+    protected internal virtual void TriggerExitStep(Collider other) { }
+    protected internal virtual void BecameVisibleStep() { }
+    protected internal virtual void BecameInvisibleStep() { }
+    protected internal virtual void ApplicationPauseStep(bool pause) { }
+    protected internal virtual void ApplicationFocusStep(bool focus) { }
+    protected internal virtual void ApplicationQuitStep() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>Destroys a component at the end of the frame.</summary>
+    public static void Destroy(Component? component) => component?.SceneObject.Engine.DestroyLater(component);
+
+    /// <summary>Destroys a scene object and its subtree at the end of the frame.</summary>
+    public static void Destroy(SceneObject? obj) => SceneObject.Destroy(obj);
+
+    public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
+}

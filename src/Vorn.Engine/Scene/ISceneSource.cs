@@ -1,0 +1,11 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// Knows how to make scenes by name. <see cref="Find"/> may run on a worker thread (for an
+/// asynchronous load); the builder it returns always runs on the main thread.
+/// </summary>
+public interface ISceneSource
+{
+    /// <summary>A builder that fills an empty scene, or null when this source has no such scene.</summary>
+    Action<Scene>? Find(string sceneName);
+}

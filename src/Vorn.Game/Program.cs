@@ -1,0 +1,10 @@
+namespace Vorn.Game;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Vorn");
+        return 0;
+    }
+}

@@ -1,0 +1,103 @@
+namespace Vorn.Engine.Tests;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public static readonly List<string> Log = new();
+        public string Id = "";
+        public Action? OnFrame;
+        protected internal override void CreateStep() => Log.Add(Id + ".create");
+        protected internal override void EnableStep() => Log.Add(Id + ".enable");
+        protected internal override void FirstFrameStep() => Log.Add(Id + ".first");
+        protected internal override void FrameStep() { Log.Add(Id + ".frame"); OnFrame?.Invoke(); }
+        protected internal override void AfterFrameStep() => Log.Add(Id + ".after");
+        protected internal override void DisableStep() => Log.Add(Id + ".disable");
+        protected internal override void DestroyStep() => Log.Add(Id + ".destroy");
+    }
+
+    private static Recorder Add(SceneObject o, string id)
+    {
+        var r = new Recorder { Id = id };
+        o.AddComponent(r);
+        return r;
+    }
+
+    [Fact]
+    public void FrameRunsStepsInOrderAndNewComponentsStartNextFrame()
+    {
+        using var h = new EngineHarness();
+        Recorder.Log.Clear();
+        var a = new SceneObject("a");
+        var ra = Add(a, "a");
+        ra.OnFrame = () => { if (Time.FrameCount == 0) Add(a, "b"); };
+        h.RunFrames(2);
+        Assert.Equal(new[]
+        {
+            "a.create", "a.enable",
+            "a.first", "a.frame", "b.create", "b.enable", "a.after",
+            "b.first", "a.frame", "b.frame", "a.after", "b.after",
+        }, Recorder.Log);
+    }
+
+    [Fact]
+    public void ActivationOfParentsDrivesEnableAndDisable()
+    {
+        using var h = new EngineHarness();
+        Recorder.Log.Clear();
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        var child = new SceneObject("c", parent.Node);
+        Add(child, "c");
+        Assert.Empty(Recorder.Log); // not created while the parent is inactive
+        parent.SetActive(true);
+        child.SetActive(false);
+        child.SetActive(true);
+        parent.SetActive(false);
+        Assert.Equal(new[] { "c.create", "c.enable", "c.disable", "c.enable", "c.disable" }, Recorder.Log);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+    }
+
+    [Fact]
+    public void DestructionTakesEffectAtTheEndOfTheFrame()
+    {
+        using var h = new EngineHarness();
+        Recorder.Log.Clear();
+        var o = new SceneObject("o");
+        var child = new SceneObject("child", o.Node);
+        var r = Add(o, "o");
+        Add(child, "k");
+        h.RunFrames(1);
+        Recorder.Log.Clear();
+        r.OnFrame = () => SceneObject.Destroy(o);
+        h.RunFrames(1);
+        Assert.Equal(new[] { "o.frame", "k.frame", "o.after", "k.after", "o.disable", "k.disable", "o.destroy", "k.destroy" }, Recorder.Log);
+        Assert.True(o.IsDestroyed && child.IsDestroyed);
+        Assert.Null(SceneObject.Find("o"));
+    }
+
+    [Fact]
+    public void CloneCopiesFieldsAndRemapsInnerReferences()
+    {
+        using var h = new EngineHarness();
+        var root = new SceneObject("enemy");
+        var gun = new SceneObject("gun", root.Node);
+        var holder = root.AddComponent<RefHolder>();
+        holder.Target = gun.Node;
+        holder.Outside = root.Scene!.Name;
+        holder.Speed = 3;
+        var copy = SceneObject.Instantiate(root);
+        var ch = copy.GetComponent<RefHolder>()!;
+        Assert.Equal("enemy(Clone)", copy.Name);
+        Assert.Equal(3, ch.Speed);
+        Assert.Same(copy.Node.Find("gun"), ch.Target);
+    }
+
+    private sealed class RefHolder : Component
+    {
+        public Node? Target;
+        public string Outside = "";
+        public int Speed;
+    }
+}
