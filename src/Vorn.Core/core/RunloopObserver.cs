@@ -1,0 +1,11 @@
+namespace Vorn;
+
+/// <summary>A message from a worker thread, run on the main thread by <see cref="Runloop"/>.</summary>
+public class RunloopObserver
+{
+    /// <summary>Runs on the main thread in the frame after posting.</summary>
+    public virtual void Operate() { }
+
+    /// <summary>Clears the observer before it is kept for reuse.</summary>
+    public virtual void Reset() { }
+}
