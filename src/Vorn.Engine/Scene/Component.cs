@@ -27,7 +27,7 @@ namespace Vorn.Engine;
 /// (<see cref="ApplicationPauseStep"/>, <see cref="ApplicationFocusStep"/>,
 /// <see cref="ApplicationQuitStep"/>) reach every enabled component of an active object.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     private bool m_enabled = true;
 
