@@ -35,6 +35,8 @@ public abstract class BundleRequest : IEnumerator
 
     private void Complete()
     {
+        lock (s_pending)
+            s_pending.Remove(this);
         Publish();
         m_done = true;
         var cb = Completed;
@@ -57,7 +59,9 @@ public abstract class BundleRequest : IEnumerator
             if (s_pending.Count == 0)
                 return;
             ready = s_pending.Where(r => r.m_done || r.IsWorkFinished).ToArray();
-            s_pending.RemoveAll(r => r.m_done || r.IsWorkFinished);
+            // remove exactly those seen finished: work that finishes meanwhile waits for the next pump
+            foreach (var r in ready)
+                s_pending.Remove(r);
         }
         foreach (var r in ready)
             if (!r.m_done)
