@@ -58,15 +58,15 @@ public sealed partial class RaylibPlatform : IPlatform, IClosable
         ObjectDisposedException.ThrowIf(m_disposed, this);
         if (m_open)
             return;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DisplayProbe.FindProblem() is { } problem)
+            throw new InvalidOperationException("the window could not be opened: " + problem);
+        RaylibLog.Install();
         RL.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
         RL.InitWindow(System.Math.Max(1, options.WindowWidth), System.Math.Max(1, options.WindowHeight), options.Title);
         if (!RL.IsWindowReady())
         {
             string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            throw new InvalidOperationException(display.Length == 0 && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") == null
-                ? "the window could not be opened: no display is set (DISPLAY is empty)"
-                : $"the window could not be opened on display '{display}' (is OpenGL 3.3 available?)");
+            throw new InvalidOperationException($"the window could not be opened on display '{display}' (is OpenGL 3.3 available?)");
         }
         m_open = true;
         // Escape belongs to the game (back buttons); only the window's close button quits
