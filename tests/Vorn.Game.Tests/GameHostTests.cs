@@ -109,6 +109,22 @@ public class GameHostTests
         Assert.Contains(reason, lines[0]);
     }
 
+    [Fact]
+    public async Task TerminateSignalEndsAnOpenEndedRunCleanly()
+    {
+        using var tmp = new TempDir();
+        // no --frames: only the signal ends it
+        var r = await ProgramRunner.RunAsync(new[] { "--headless", "--data-dir", tmp.Path }, TimeSpan.FromSeconds(60), null,
+            pid => Assert.Equal(0, kill(pid, SIGTERM)));
+        Assert.True(r.ExitCode == GameHost.EXIT_OK, r.ToString());
+        Assert.Contains("headless", r.Stdout);
+    }
+
+    private const int SIGTERM = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     private sealed class BrokenPlatform : IPlatform
     {
         public bool IsHeadless => false;

@@ -20,7 +20,11 @@ internal static class ProgramRunner
         }
     }
 
-    public static async Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null)
+    public static Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null) =>
+        RunAsync(args, timeout, env, null);
+
+    /// <summary>As above; <paramref name="onStarted"/> runs with the child's process id once it has printed its first line.</summary>
+    public static async Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env, Action<int>? onStarted)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -37,21 +41,27 @@ internal static class ProgramRunner
                 psi.Environment[k] = v;
 
         using var process = Process.Start(psi) ?? throw new InvalidOperationException("dotnet could not be started");
-        var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(timeout);
         try
         {
+            string first = "";
+            if (onStarted != null)
+            {
+                first = await process.StandardOutput.ReadLineAsync(cts.Token) ?? "";
+                onStarted(process.Id);
+                first += "\n";
+            }
+            var stdout = process.StandardOutput.ReadToEndAsync(cts.Token);
             await process.WaitForExitAsync(cts.Token);
+            return new Result(process.ExitCode, first + await stdout, await stderr.WaitAsync(TimeSpan.FromSeconds(10)));
         }
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
             Assert.Fail($"the program did not finish within {timeout.TotalSeconds} s");
+            throw;
         }
-        return new Result(process.ExitCode,
-            await stdout.WaitAsync(TimeSpan.FromSeconds(10)),
-            await stderr.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 }
