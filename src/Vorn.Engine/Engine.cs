@@ -23,13 +23,14 @@ public sealed partial class Engine : IDisposable
     {
         if (Current != null && !Current.m_disposed)
             throw new InvalidOperationException("an engine is already running; dispose it first");
-        Current = this;
         Platform = platform;
         Options = options ?? new EngineOptions();
-        Time.Reset();
-        Scenes = new SceneManager(this);
+        // open first: a platform that cannot open must not leave a half-made engine current
         Platform.Open(Options);
         Platform.TargetFrameRate = Options.TargetFrameRate;
+        Current = this;
+        Time.Reset();
+        Scenes = new SceneManager(this);
         foreach (var init in s_moduleInitializers)
             init(this);
     }

@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// Checks that a window can be had before raylib is asked for one: raylib crashes the process
+/// when its window system fails to start, instead of returning, so the usual causes (no display,
+/// a display that cannot be reached, no OpenGL library) are found here first and reported.
+/// </summary>
+internal static unsafe class DisplayProbe
+{
+    /// <summary>Null when a window should open, else the reason it cannot.</summary>
+    public static string? FindProblem()
+    {
+        // raylib's desktop build for Linux talks to X11 (through XWayland on Wayland desktops)
+        if (!OperatingSystem.IsLinux())
+            return null;
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        if (display.Length == 0)
+            return "no display is set (DISPLAY is empty)";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return "the X11 client library (libX11.so.6) is not installed";
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return "the X11 client library (libX11.so.6) lacks XOpenDisplay";
+            nint connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+            if (connection == 0)
+                return $"the display '{display}' cannot be reached";
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            return "no OpenGL library (libGL.so.1) is installed";
+        NativeLibrary.Free(gl);
+        return null;
+    }
+}

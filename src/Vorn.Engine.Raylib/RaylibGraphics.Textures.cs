@@ -1,0 +1,113 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Vorn.Engine;
+
+// engine textures on the GPU, and reading the last frame back
+public sealed partial class RaylibGraphics
+{
+    /// <summary>The GPU copy of the texture, uploaded on first use and again after <see cref="Texture.MarkChanged"/>.</summary>
+    internal unsafe Texture2D Upload(Texture texture)
+    {
+        if (texture.BackendHandle is RaylibTexture h && h.Owner == this && !h.Unloaded)
+        {
+            if (h.Version != texture.Version)
+            {
+                // draws already batched with the old pixels must go out first
+                Rlgl.DrawRenderBatchActive();
+                fixed (byte* p = texture.Pixels)
+                    RL.UpdateTexture(h.Gpu, p);
+                h.Version = texture.Version;
+            }
+            return h.Gpu;
+        }
+        Texture2D gpu;
+        fixed (byte* p = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = RL.LoadTextureFromImage(image);
+        }
+        if (gpu.Id == 0)
+        {
+            EngineLog.Error($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded");
+            return gpu;
+        }
+        RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        var handle = new RaylibTexture(this, texture, gpu);
+        texture.BackendHandle = handle;
+        m_uploaded.Add(handle);
+        return gpu;
+    }
+
+    /// <summary>Frees the GPU copy now (it is made again if the texture is drawn later).</summary>
+    public void Release(Texture texture)
+    {
+        if (texture.BackendHandle is not RaylibTexture h || h.Owner != this)
+            return;
+        // draws already batched with it must go out before it goes
+        if (m_inFrame)
+            Rlgl.DrawRenderBatchActive();
+        Unload(h);
+        m_uploaded.Remove(h);
+        texture.BackendHandle = null;
+    }
+
+    /// <summary>Number of textures on the GPU.</summary>
+    public int UploadedCount => m_uploaded.Count;
+
+    /// <summary>Reads the last whole frame as RGBA rows, top row first; null before the first frame.</summary>
+    public unsafe byte[]? ReadPixels()
+    {
+        if (!m_hasTarget || !m_hasFrame)
+            return null;
+        var image = RL.LoadImageFromTexture(m_target.Texture);
+        try
+        {
+            if (image.Data == null)
+                return null;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height, row = w * 4;
+            var pixels = new byte[row * h];
+            var src = new ReadOnlySpan<byte>(image.Data, row * h);
+            // the target is stored bottom row first
+            for (int y = 0; y < h; y++)
+                src.Slice((h - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
+            // what the window shows is opaque, whatever alpha the drawing left behind
+            for (int i = 3; i < pixels.Length; i += 4)
+                pixels[i] = 255;
+            return pixels;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private void UnloadUnused()
+    {
+        for (int i = m_uploaded.Count - 1; i >= 0; i--)
+        {
+            var h = m_uploaded[i];
+            if (h.Source.TryGetTarget(out _))
+                continue;
+            Unload(h);
+            m_uploaded.RemoveAt(i);
+        }
+    }
+
+    private static void Unload(RaylibTexture h)
+    {
+        if (h.Unloaded)
+            return;
+        h.Unloaded = true;
+        RL.UnloadTexture(h.Gpu);
+    }
+}

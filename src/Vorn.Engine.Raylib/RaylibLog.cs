@@ -1,0 +1,41 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Vorn.Engine;
+
+/// <summary>raylib's own warnings and errors, sent to the engine log instead of straight to stdout.</summary>
+internal static unsafe class RaylibLog
+{
+    private static bool s_installed;
+
+    public static void Install()
+    {
+        if (s_installed)
+            return;
+        s_installed = true;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogCallback(&Write);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Write(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            string message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            if (level >= (int)TraceLogLevel.Error)
+                EngineLog.Error(message);
+            else if (level >= (int)TraceLogLevel.Warning)
+                EngineLog.Warn(message);
+            else
+                EngineLog.Info(message);
+        }
+        catch (Exception e)
+        {
+            // nothing may be thrown back into native code
+            Console.Error.WriteLine("raylib log line lost: " + e.Message);
+        }
+    }
+}

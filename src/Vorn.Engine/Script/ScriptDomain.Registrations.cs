@@ -1,0 +1,74 @@
+using System.Reflection;
+
+namespace Vorn.Engine;
+
+/// <summary>Tells the script facility how script classes may extend one host type.</summary>
+public abstract class CrossBindingAdaptor
+{
+    /// <summary>The host class or interface that script classes may extend.</summary>
+    public abstract Type BaseType { get; }
+    /// <summary>The host-side type that stands for script objects of that base (informational).</summary>
+    public abstract Type AdaptorType { get; }
+}
+
+/// <summary>Answers script calls of a host method in place of the method itself.</summary>
+public delegate object? MethodRedirection(MethodBase method, Type[] genericArguments, object?[] args);
+
+// registrations of adaptors, redirections and delegate shapes
+public sealed partial class ScriptDomain
+{
+    public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor) => m_adaptors[adaptor.BaseType] = adaptor;
+
+    public CrossBindingAdaptor? GetAdaptor(Type hostType) => m_adaptors.GetValueOrDefault(hostType);
+
+    public IReadOnlyCollection<CrossBindingAdaptor> Adaptors => m_adaptors.Values;
+
+    public void RegisterMethodRedirection(MethodBase method, MethodRedirection handler) => m_redirections[method] = handler;
+
+    public MethodRedirection? GetRedirection(MethodBase method) =>
+        m_redirections.GetValueOrDefault(method is MethodInfo { IsGenericMethod: true } g ? g.GetGenericMethodDefinition() : method);
+
+    public int RedirectionCount => m_redirections.Count;
+
+    /// <summary>Declares a callback shape script code may hand to the host (Action, Action&lt;T&gt;, Func&lt;..&gt;).</summary>
+    public void RegisterDelegateShape<TDelegate>() where TDelegate : Delegate => m_delegateShapes.Add(typeof(TDelegate));
+
+    /// <summary>Declares how a script callback becomes a host delegate of type <typeparamref name="TTarget"/>.</summary>
+    public void RegisterDelegateConverter<TTarget>(Func<Delegate, TTarget> convert) where TTarget : Delegate =>
+        m_converters[typeof(TTarget)] = d => convert(d);
+
+    public bool IsDelegateShapeRegistered(Type delegateType) => m_delegateShapes.Contains(delegateType);
+
+    /// <summary>The callback as a delegate of the target type: itself when it already is one, else through its converter.</summary>
+    public Delegate ConvertDelegate(Type target, Delegate source)
+    {
+        if (target.IsInstanceOfType(source))
+            return source;
+        if (m_converters.TryGetValue(target, out var convert))
+            return convert(source);
+        throw new ScriptException($"no delegate converter registered for {target.FullName} (callback {source.Method.Name})");
+    }
+
+    private void CheckAdaptors(Type scriptType)
+    {
+        var hostBase = scriptType.BaseType;
+        while (hostBase != null && IsScriptType(hostBase))
+            hostBase = hostBase.BaseType;
+        if (hostBase != null && hostBase != typeof(object) && !HasAdaptorFor(hostBase))
+            throw new ScriptException($"script type '{scriptType.FullName}' extends '{hostBase.FullName}', which has no cross-binding adaptor");
+        foreach (var i in scriptType.GetInterfaces())
+            if (!IsScriptType(i) && NeedsAdaptor(i) && !HasAdaptorFor(i))
+                throw new ScriptException($"script type '{scriptType.FullName}' implements '{i.FullName}', which has no cross-binding adaptor");
+    }
+
+    private bool HasAdaptorFor(Type hostType)
+    {
+        for (var t = hostType; t != null; t = t.BaseType)
+            if (m_adaptors.ContainsKey(t.IsGenericType ? t.GetGenericTypeDefinition() : t) || m_adaptors.ContainsKey(t))
+                return true;
+        return false;
+    }
+
+    // interfaces of the framework itself (IDisposable, IEnumerable<T>, ...) need no adaptor
+    private static bool NeedsAdaptor(Type i) => i.Namespace == null || !i.Namespace.StartsWith("System", StringComparison.Ordinal);
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+
+namespace Vorn.Game;
+
+/// <summary>
+/// The program's options. <see cref="Parse"/> never throws: a bad command line gives null and a
+/// one-line reason. Values go after the option (<c>--frames 60</c>) or after '=' (<c>--frames=60</c>);
+/// the '=' form also takes values that begin with "--".
+/// </summary>
+public sealed class CommandLine
+{
+    public const string USAGE =
+        "usage: Vorn.Game [options]\n" +
+        "  --headless           run without a window (fixed 1/60 s frames, no sound)\n" +
+        "  --frames N           quit cleanly after N frames\n" +
+        "  --data-dir DIR       the writable data folder (default: $XDG_DATA_HOME/vorn or ~/.local/share/vorn)\n" +
+        "  --screenshot FILE    save the last frame as PNG before quitting (needs the window)\n" +
+        "  --reload-after N     reload the script module after N frames\n" +
+        "  --help               show this text\n";
+
+    public bool Headless { get; private init; }
+    /// <summary>Frames to run before quitting; null runs until the window is closed.</summary>
+    public int? Frames { get; private init; }
+    /// <summary>The writable folder, an absolute path.</summary>
+    public string DataDir { get; private init; } = "";
+    /// <summary>Absolute path of the PNG to write at the end, or null.</summary>
+    public string? Screenshot { get; private init; }
+    /// <summary>Frames after which the script module is reloaded, or null.</summary>
+    public int? ReloadAfter { get; private init; }
+    public bool Help { get; private init; }
+
+    /// <summary>The options of <paramref name="args"/>, or null with <paramref name="error"/> saying what is wrong.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error) =>
+        Parse(args, Environment.GetEnvironmentVariable, out error);
+
+    /// <summary>As <see cref="Parse(IReadOnlyList{string}, out string?)"/>, with the environment given (for the default data folder).</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, Func<string, string?> getVariable, out string? error)
+    {
+        error = null;
+        bool headless = false, help = false;
+        int? frames = null, reloadAfter = null;
+        string? dataDir = null, screenshot = null;
+        var seen = new HashSet<string>();
+
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (!name.StartsWith("--", StringComparison.Ordinal))
+                return Fail($"unexpected argument '{arg}' (see --help)", out error);
+            if (!seen.Add(name))
+                return Fail($"{name} is given more than once", out error);
+
+            switch (name)
+            {
+                case "--headless":
+                case "--help":
+                    if (inline != null)
+                        return Fail($"{name} takes no value", out error);
+                    if (name == "--help")
+                        help = true;
+                    else
+                        headless = true;
+                    break;
+                case "--frames":
+                case "--reload-after":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                        return null;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"{name} needs a whole number of frames above 0, got '{text}'", out error);
+                    if (name == "--frames")
+                        frames = n;
+                    else
+                        reloadAfter = n;
+                    break;
+                }
+                case "--data-dir":
+                case "--screenshot":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                        return null;
+                    string full;
+                    try
+                    {
+                        full = Path.GetFullPath(text);
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        return Fail($"{name}: '{text}' is not a usable path ({e.Message})", out error);
+                    }
+                    if (name == "--data-dir")
+                        dataDir = full;
+                    else
+                        screenshot = full;
+                    break;
+                }
+                default:
+                    return Fail($"unknown option '{name}' (see --help)", out error);
+            }
+        }
+
+        if (headless && screenshot != null)
+            return Fail("--screenshot needs the window; it cannot be used with --headless", out error);
+        return new CommandLine
+        {
+            Headless = headless,
+            Help = help,
+            Frames = frames,
+            ReloadAfter = reloadAfter,
+            Screenshot = screenshot,
+            DataDir = dataDir ?? DefaultDataDir(getVariable),
+        };
+    }
+
+    /// <summary>$XDG_DATA_HOME/vorn, or ~/.local/share/vorn when that is unset or not absolute.</summary>
+    public static string DefaultDataDir(Func<string, string?> getVariable)
+    {
+        string? xdg = getVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg))
+            return Path.Combine(xdg, "vorn");
+        string home = getVariable("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "vorn");
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
+    {
+        error = null;
+        if (inline != null)
+            value = inline;
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            value = args[++i];
+        else
+            value = "";
+        if (value.Length == 0)
+        {
+            error = $"{name} needs a value";
+            return false;
+        }
+        return true;
+    }
+
+    private static CommandLine? Fail(string reason, out string? error)
+    {
+        error = reason;
+        return null;
+    }
+}

@@ -1,0 +1,81 @@
+using Vorn.Game;
+
+namespace Vorn.Game.Tests;
+
+public class CommandLineTests
+{
+    private static readonly Func<string, string?> s_env = name => name switch
+    {
+        "HOME" => "/home/ann",
+        _ => null,
+    };
+
+    private static CommandLine Parse(params string[] args)
+    {
+        var cl = CommandLine.Parse(args, s_env, out var error);
+        Assert.True(cl != null, $"rejected: {error}");
+        return cl!;
+    }
+
+    [Fact]
+    public void GoodCommandLinesGiveTheirValues()
+    {
+        var none = Parse();
+        Assert.False(none.Headless);
+        Assert.Null(none.Frames);
+        Assert.Null(none.Screenshot);
+        Assert.Null(none.ReloadAfter);
+        Assert.Equal("/home/ann/.local/share/vorn", none.DataDir);
+
+        var all = Parse("--frames", "60", "--data-dir", "/tmp/d", "--screenshot", "/tmp/s.png", "--reload-after", "30");
+        Assert.Equal(60, all.Frames);
+        Assert.Equal("/tmp/d", all.DataDir);
+        Assert.Equal("/tmp/s.png", all.Screenshot);
+        Assert.Equal(30, all.ReloadAfter);
+
+        var eq = Parse("--headless", "--frames=5", "--data-dir=--odd");
+        Assert.True(eq.Headless);
+        Assert.Equal(5, eq.Frames);
+        Assert.Equal(Path.GetFullPath("--odd"), eq.DataDir);
+
+        Assert.Equal(Path.GetFullPath("rel/dir"), Parse("--data-dir", "rel/dir").DataDir);
+        Assert.True(Parse("--help").Help);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unexpected argument 'level1'", "level1")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("--frames needs a value", "--frames=")]
+    [InlineData("--frames needs a whole number of frames above 0, got 'ten'", "--frames", "ten")]
+    [InlineData("--frames needs a whole number of frames above 0, got '0'", "--frames", "0")]
+    [InlineData("--frames needs a whole number of frames above 0, got '-3'", "--frames=-3")]
+    [InlineData("--frames needs a whole number of frames above 0, got '99999999999'", "--frames", "99999999999")]
+    [InlineData("--reload-after needs a whole number of frames above 0, got '1.5'", "--reload-after", "1.5")]
+    [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--screenshot needs a value", "--screenshot", "")]
+    [InlineData("--frames is given more than once", "--frames", "1", "--frames", "2")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    public void BadCommandLinesAreRejectedWithTheReason(string reason, params string[] args)
+    {
+        var cl = CommandLine.Parse(args, s_env, out var error);
+        Assert.Null(cl);
+        Assert.NotNull(error);
+        Assert.StartsWith(reason, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/home/ann", "/data/xdg/vorn")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/vorn")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/vorn")]
+    // a relative XDG_DATA_HOME is invalid and ignored
+    [InlineData("rel/xdg", "/home/ann", "/home/ann/.local/share/vorn")]
+    public void DefaultDataFolderFollowsTheXdgRules(string? xdg, string home, string expected)
+    {
+        string? Env(string name) => name == "XDG_DATA_HOME" ? xdg : name == "HOME" ? home : null;
+        Assert.Equal(expected, CommandLine.DefaultDataDir(Env));
+    }
+}
