@@ -29,10 +29,10 @@ public static partial class Log
     public const string SEPARATOR = "   ";
 
     public static Logger Info = s => WritePlain(TAG_INFO, Join(s));
-    public static LoggerFormat InfoFormat = (f, a) => WritePlain(TAG_INFO, string.Format(f, a));
+    public static LoggerFormat InfoFormat = (f, a) => WritePlain(TAG_INFO, string.Format(CultureInfo.InvariantCulture, f, a));
     // the format channels of errors and warnings share the info tag and writer on purpose
-    public static LoggerFormat ErrorFormat = (f, a) => WritePlain(TAG_INFO, string.Format(f, a));
-    public static LoggerFormat WarnFormat = (f, a) => WritePlain(TAG_INFO, string.Format(f, a));
+    public static LoggerFormat ErrorFormat = (f, a) => WritePlain(TAG_INFO, string.Format(CultureInfo.InvariantCulture, f, a));
+    public static LoggerFormat WarnFormat = (f, a) => WritePlain(TAG_INFO, string.Format(CultureInfo.InvariantCulture, f, a));
     public static Logger Error = s => WriteError(TAG_ERROR, Join(s));
     public static Logger Warn = s => WriteWarning(TAG_WARN, Join(s));
     public static Logger Exception = s => WriteException(TAG_EXCEPTION, Join(s));
