@@ -8,7 +8,14 @@ public static class PathHelper
 {
     private static readonly ResFile m_s_emptyResFile = new();
 
-    public static string DataPath => Path.Combine(Environment.CurrentDirectory, "data") + "/";
+    private static string? s_dataPath;
+
+    /// <summary>The writable data folder, ending with a separator; settable so a host (or a test) can move it.</summary>
+    public static string DataPath
+    {
+        get => s_dataPath ?? Path.Combine(Environment.CurrentDirectory, "data") + "/";
+        set => s_dataPath = value.EndsWith('/') ? value : value + "/";
+    }
 
     public static void Init(EnumI18nType type) { }
 
