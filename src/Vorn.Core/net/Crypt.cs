@@ -45,8 +45,9 @@ public static partial class Crypt
         byte x = 0;
         foreach (var b in key)
             x ^= b;
+        // flipping (not just setting) the low bit: a bit already set would leave the XOR at 0
         if (x == 0)
-            key[0] |= 1;
+            key[0] ^= 1;
         return key;
     }
 

@@ -22,16 +22,35 @@ public static class Encrypt
 
     public static byte[] RSAEncrypt(byte[] data, string publicKey)
     {
-        using var rsa = RSA.Create();
-        rsa.FromXmlString(publicKey);
+        using var rsa = LoadKey(publicKey);
         return rsa.Encrypt(data, RSAEncryptionPadding.Pkcs1);
     }
 
     public static byte[] RSADecrypt(byte[] data, string privateKey)
     {
-        using var rsa = RSA.Create();
-        rsa.FromXmlString(privateKey);
+        using var rsa = LoadKey(privateKey);
         return rsa.Decrypt(data, RSAEncryptionPadding.Pkcs1);
+    }
+
+    // a damaged key text is a cryptographic error like any other, not a parser's
+    private static RSA LoadKey(string xml)
+    {
+        var rsa = RSA.Create();
+        try
+        {
+            rsa.FromXmlString(xml);
+            return rsa;
+        }
+        catch (Exception e) when (e is FormatException or System.Xml.XmlException or ArgumentException)
+        {
+            rsa.Dispose();
+            throw new CryptographicException("the RSA key text is not a valid RSAKeyValue element: " + e.Message, e);
+        }
+        catch
+        {
+            rsa.Dispose();
+            throw;
+        }
     }
 
     /// <summary>DES-CBC with PKCS #7 padding; the key and the IV are 8 bytes each.</summary>
