@@ -54,6 +54,26 @@ public static class Tools
     public static string Hex(byte[] b) => Convert.ToHexString(b).ToLowerInvariant();
 
     /// <summary>
+    /// Steps frames until the condition holds, giving worker threads real time between frames;
+    /// fails after <paramref name="seconds"/>. Headless frames take no time of their own, so a bound
+    /// in frames alone would race the worker pool.
+    /// </summary>
+    /// <summary>The thread that ran the last frame of <see cref="UntilAsync"/>: the main thread of the test.</summary>
+    public static int TickThread { get; private set; } = -1;
+
+    public static async Task UntilAsync(Vorn.Engine.Tests.EngineHarness h, Func<bool> condition, string what, double seconds = 20)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, $"'{what}' did not hold within {seconds} s");
+            await Task.Delay(2);
+            TickThread = Environment.CurrentManagedThreadId;
+            h.RunFrames(1);
+        }
+    }
+
+    /// <summary>
     /// The run loop stops taking posts once an engine that held it is disposed; every test that makes
     /// a new engine needs it taking posts again, and it must be made on the main thread.
     /// </summary>
