@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Hashing;
 
 namespace Vorn;
@@ -16,18 +17,22 @@ public static partial class FileHelper
         if (string.IsNullOrEmpty(file) || IsAndroidStreamingAssets(file))
             return XxHash32.HashToUInt32(ReadFile(file)).ToString("x8");
         var hash = new XxHash32();
+        var buffer = ArrayPool<byte>.Shared.Rent(HASH_BLOCK);
         try
         {
             using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-            var buffer = new byte[HASH_BLOCK];
             int n;
-            while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+            while ((n = fs.Read(buffer, 0, HASH_BLOCK)) > 0)
                 hash.Append(buffer.AsSpan(0, n));
             return hash.GetCurrentHashAsUInt32().ToString("x8");
         }
         catch (Exception e) when (IsFileError(e))
         {
             return XxHash32.HashToUInt32([]).ToString("x8");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
