@@ -9,16 +9,23 @@ namespace Vorn.Core.Tests;
 /// </summary>
 public sealed class CoreTestScope : IDisposable
 {
-    private readonly string? m_oldDataPath;
+    private readonly string m_oldWritable, m_oldPackage;
     private readonly int m_minW, m_minIo, m_maxW, m_maxIo;
     private readonly object m_lock = new();
 
     public CoreTestScope()
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "vorn-core-" + Guid.NewGuid().ToString("N"));
+        WritableDir = Path.Combine(Path.GetTempPath(), "vorn-core-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(WritableDir);
+        m_oldWritable = PathHelper.PersistentDataPath;
+        m_oldPackage = PathHelper.InstallPath;
+        // an installed package with nothing but its assets folder, so the boot finds a package
+        PackagePath = Path.Combine(WritableDir, "package.zip");
+        using (var zip = System.IO.Compression.ZipFile.Open(PackagePath, System.IO.Compression.ZipArchiveMode.Create))
+            zip.CreateEntry("assets/");
+        PathHelper.SetPlatformFolders(Path.Combine(WritableDir, "home"), PackagePath);
+        DataDir = PathHelper.DataPath.TrimEnd('/');
         Directory.CreateDirectory(DataDir);
-        m_oldDataPath = PathHelper.DataPath;
-        PathHelper.DataPath = DataDir + "/";
         ThreadPool.GetMinThreads(out m_minW, out m_minIo);
         ThreadPool.GetMaxThreads(out m_maxW, out m_maxIo);
         Log.CloseFile();
@@ -27,7 +34,10 @@ public sealed class CoreTestScope : IDisposable
         HotfixManager.s_onCall = c => Add("hotfix " + c);
     }
 
+    /// <summary>The writable folder; the data folder (<see cref="DataDir"/>) lies inside it.</summary>
+    public string WritableDir { get; }
     public string DataDir { get; }
+    public string PackagePath { get; }
     public List<(EngineLogLevel Level, string Text)> Lines { get; } = new();
     public List<string> Events { get; } = new();
 
@@ -62,7 +72,7 @@ public sealed class CoreTestScope : IDisposable
         HotfixManager.s_onCall = null;
         Log.CloseFile();
         Log.s_plainConsole = false;
-        PathHelper.DataPath = m_oldDataPath!;
+        PathHelper.SetPlatformFolders(m_oldWritable, m_oldPackage);
         HotfixManager.DropInstance();
         Application.ScreenMayDim = true;
         // the boot caps the pool for the whole process; give the test host its pool back
@@ -70,7 +80,7 @@ public sealed class CoreTestScope : IDisposable
         ThreadPool.SetMinThreads(m_minW, m_minIo);
         try
         {
-            Directory.Delete(DataDir, true);
+            Directory.Delete(WritableDir, true);
         }
         catch (IOException)
         {

@@ -147,9 +147,9 @@ public class LogTests
     {
         using var scope = new CoreTestScope();
         // a plain file where the data folder should be: nothing can be made beneath it
-        var blocker = Path.Combine(scope.DataDir, "blocker");
+        var blocker = Path.Combine(scope.WritableDir, "blocker");
         File.WriteAllText(blocker, "");
-        PathHelper.DataPath = blocker + "/";
+        PathHelper.SetPlatformFolders(blocker, PathHelper.InstallPath);
         Log.Init(true, true);
         var (_, text) = Assert.Single(scope.Lines);
         Assert.Contains("[ERROR ", text);
