@@ -14,6 +14,7 @@ public sealed class RoutineRunner : EngineSystem
 
     private readonly List<Routine> m_routines = new();
     private int m_fixedCount;
+    private bool m_inFrame;
 
     public override int Order => ORDER;
 
@@ -36,9 +37,16 @@ public sealed class RoutineRunner : EngineSystem
     {
         r.m_runner = this;
         m_routines.Add(r);
-        r.Step(Time.FrameCount, m_fixedCount);
+        r.Step(CurrentFrame, m_fixedCount);
         return r;
     }
+
+    // started between frames, a routine goes on in the coming frame; started inside one, in the next
+    private int CurrentFrame => m_inFrame ? Time.FrameCount : Time.FrameCount - 1;
+
+    protected internal override void InputStep() => m_inFrame = true;
+
+    protected internal override void DrawStep(IGraphics graphics) => m_inFrame = false;
 
     protected internal override void FixedStep()
     {
