@@ -133,7 +133,7 @@ internal static class FieldValues
     {
         value = null;
         if (e.ValueKind == JsonValueKind.String && Enum.TryParse(type, e.GetString(), false, out var parsed)
-            && !char.IsDigit(e.GetString()!.TrimStart('-')[0]))
+            && !char.IsDigit(e.GetString()!.TrimStart('-').FirstOrDefault()))
         {
             value = parsed;
             return true;
