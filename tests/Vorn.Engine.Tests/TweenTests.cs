@@ -78,6 +78,22 @@ public class TweenTests
         Assert.Equal(3f, inc, 4);
         Assert.True(endless.IsActive() && endless.CompletedLoops() >= 6);
         endless.Kill();
+
+        // whole sequences loop too: each restart replays its steps and callbacks, a yoyo comes back
+        var n1 = new SceneObject("n1").Node;
+        var n2 = new SceneObject("n2").Node;
+        int calls = 0;
+        Tweening.Sequence().Append(n1.TweenLocalMove(new Vector3(1, 0, 0), 0.1f)).Append(n1.TweenLocalMove(new Vector3(1, 1, 0), 0.1f))
+            .AppendCallback(() => calls++).SetLoops(2, LoopType.Restart);
+        Tweening.Sequence().Append(n2.TweenLocalMove(new Vector3(1, 0, 0), 0.1f)).Append(n2.TweenLocalMove(new Vector3(1, 1, 0), 0.1f))
+            .SetLoops(2, LoopType.Yoyo);
+        h.RunFrames(18); // 0.3 s: the restart is on its second pass, the yoyo on its way back
+        Assert.True(n1.LocalPosition.Y < 0.01f && n1.LocalPosition.X > 0.5f, n1.LocalPosition.ToString());
+        Assert.True(n2.LocalPosition.X == 1f && n2.LocalPosition.Y < 0.99f, n2.LocalPosition.ToString());
+        h.RunFrames(10);
+        Assert.Equal(new Vector3(1, 1, 0), n1.LocalPosition);
+        Assert.Equal(2, calls);
+        Assert.Equal(Vector3.Zero, n2.LocalPosition);
     }
 
     [Fact]
