@@ -18,6 +18,8 @@ public sealed class Runloop : Component
 
     private static volatile Runloop? s_instance;
     private static volatile bool s_isDestroy;
+    // the engine whose run loop was destroyed: a later engine (tests make one each) posts again
+    private static volatile Engine.Engine? s_destroyedIn;
     // guards s_pending and the hand-over from it to a new instance; taken before m_lock, never after
     private static readonly object s_pendingLock = new();
     private static readonly Queue<RunloopObserver> s_pending = new();
@@ -57,7 +59,7 @@ public sealed class Runloop : Component
     /// <summary>Posts an observer from any thread; it runs on the main thread next frame. Dropped once the run loop is destroyed.</summary>
     public static void Add(RunloopObserver observer)
     {
-        if (s_isDestroy)
+        if (IsDropping)
             return;
         if (observer == null)
         {
@@ -81,8 +83,19 @@ public sealed class Runloop : Component
             inst = s_instance;
             if (inst != null && !inst.IsDestroyed)
                 inst.AddObserver(observer);
-            else if (!s_isDestroy)
+            else if (!IsDropping)
                 s_pending.Enqueue(observer);
+        }
+    }
+
+    private static bool IsDropping
+    {
+        get
+        {
+            if (!s_isDestroy)
+                return false;
+            var current = Engine.Engine.Current;
+            return current == null || current == s_destroyedIn;
         }
     }
 
@@ -174,6 +187,7 @@ public sealed class Runloop : Component
             if (s_instance != this)
                 return;
             s_isDestroy = true;
+            s_destroyedIn = SceneObject.Engine;
             s_instance = null;
             s_pending.Clear();
         }
