@@ -6,28 +6,30 @@ namespace Vorn;
 public sealed partial class AssetBundleManager
 {
     /// <summary>The platform folder name without "/", which is also the platform manifest bundle's name.</summary>
-    public static string PlatformName => s_platformName;
+    public static string PlatformName => PathHelper.PlatformName.TrimEnd('/');
 
-    // seams until the path service lands; then these become PathHelper / FileHelper calls
-    internal static string s_platformName = "StandaloneLinux";
-    internal static Func<string, string> s_resolve = name => PathHelper.FullPathForFileName(name).FullPath;
-    internal static Func<string, byte[]> s_readFile = path => File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();
-    internal static Func<string> s_curLangFolder = () => "Default/";
+    // tests reach bundles that no search list can name (addresses of a local server) through this
+    internal static Func<string, string> s_resolve = DefaultResolve;
+
+    internal static string DefaultResolve(string name) => PathHelper.FullPathForFileName(name).FullPath;
 
     /// <summary>The full path the search list finds for a relative name; "" when none.</summary>
     internal static string ResolveFile(string name) => s_resolve(name);
 
-    internal static byte[] ReadFile(string fullPath) => s_readFile(fullPath);
+    /// <summary>The whole file, also inside the installed package; empty when it cannot be read.</summary>
+    internal static byte[] ReadFile(string fullPath) => FileHelper.ReadFile(fullPath);
 
-    internal static string CurrentLangFolder() => s_curLangFolder();
+    /// <summary>The current language folder of the path service (for example "Zh-cn/").</summary>
+    internal static string CurrentLangFolder() => PathHelper.GetCurLangPath();
 
     /// <summary>Lets the engine's bundle loaders read files inside the installed package.</summary>
     internal static void HookFileReader()
     {
         BundleArchive.FileReader = path =>
         {
-            var bytes = ReadFile(path);
-            return bytes.Length == 0 && !File.Exists(path) ? null : bytes;
+            if (!FileHelper.IsFileExist(path))
+                return null;
+            return FileHelper.ReadFile(path);
         };
     }
 }

@@ -34,7 +34,7 @@ public sealed partial class AssetBundleManager
             Log.ErrorFormat("could not load res {0} from {1}", realName, rawPath);
         var handle = Assets.LoadAsync<T>(path);
         SetNameCallback(handle, rawPath, realName);
-        Assets.StartRoutine(WaitLoaded<T>(handle, rawPath, realName, callback));
+        Assets.RunRoutine(WaitLoaded<T>(handle, rawPath, realName, callback));
     }
 
     private static System.Collections.IEnumerator WaitLoaded<T>(Asset handle, string rawPath, string realName, Action<string, string>? callback) where T : class

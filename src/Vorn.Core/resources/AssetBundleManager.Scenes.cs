@@ -20,7 +20,7 @@ public sealed partial class AssetBundleManager
 
     /// <summary>Loads a scene's bundle, then opens the scene <paramref name="realName"/> as the only scene, then calls back.</summary>
     public static void LoadScenesAsync(string bundleName, string realName, bool isAdd, Action? callback) =>
-        Assets.StartRoutine(LoadScenesRoutine(bundleName, realName, isAdd, callback));
+        Assets.RunRoutine(LoadScenesRoutine(bundleName, realName, isAdd, callback));
 
     private static IEnumerator LoadScenesRoutine(string bundleName, string realName, bool isAdd, Action? callback)
     {

@@ -38,7 +38,7 @@ public sealed partial class AssetBundleManager
         foreach (var a in Assets.assets)
             if (a.isDone)
                 a.Release();
-        Assets.StartRoutine(Reinitialize(finish));
+        Assets.RunRoutine(Reinitialize(finish));
     }
 
     private static IEnumerator Reinitialize(Action? finish)

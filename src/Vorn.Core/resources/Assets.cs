@@ -9,7 +9,7 @@ namespace Vorn;
 /// changes. Each frame a done handle without references (and not on the ignore list) is
 /// unloaded, then the bundles nothing uses any more (<see cref="Bundles.Update"/>).
 /// </summary>
-public sealed partial class Assets : Component
+public sealed class Assets : Component
 {
     public const string OBJECT_NAME = "Assets";
 
@@ -159,8 +159,10 @@ public sealed partial class Assets : Component
             assets.RemoveAt(i--);
         }
         Bundles.Update();
-        StepRoutines();
     }
+
+    /// <summary>Runs a routine of the bundle manager on the collector, which lives as long as the manager does.</summary>
+    internal static void RunRoutine(IEnumerator routine) => EnsureInstance().StartRoutine(routine);
 
     protected override void DestroyStep()
     {
@@ -174,6 +176,5 @@ public sealed partial class Assets : Component
         s_ignoreList.Clear();
         s_manifest.Reset();
         s_instance = null;
-        s_routines.Clear();
     }
 }

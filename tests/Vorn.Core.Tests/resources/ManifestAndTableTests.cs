@@ -24,19 +24,19 @@ public sealed class ManifestAndTableTests
     }
 
     [Theory]
-    [InlineData("Zh-cn/", "bundles/t/Zh-cn/x.txt")]
-    [InlineData("En-us/", "bundles/t2/Default/x.txt")]
-    [InlineData("Default/", "bundles/t/Default/x.txt")]
-    public void Language_variants_pick_the_current_language_else_the_last_default(string lang, string expected)
+    [InlineData(EnumI18nType.kZh_cn, "bundles/t/Zh-cn/x.txt")]
+    [InlineData(EnumI18nType.kEn_us, "bundles/t2/Default/x.txt")]
+    [InlineData(EnumI18nType.kDefault, "bundles/t/Default/x.txt")]
+    public void Language_variants_pick_the_current_language_else_the_last_default(EnumI18nType lang, string expected)
     {
         using var h = new EngineHarness();
-        using var pkg = new PackageFixture { Lang = lang }
+        using var pkg = new PackageFixture(lang)
             .Key("t@x", "bundles/t/Default/x.txt", "bundles/t2/Default/x.txt", "bundles/t/Zh-cn/x.txt", "bundles/t/Zh-cn/other.txt")
             .Key("t@single", "bundles/t/Zh-cn/s.txt")
             .Key("t@nodefault", "bundles/t/Jp/s.txt", "bundles/t/Ar/s.txt")
             .Write();
         Assert.True(AssetBundleManager.Initialize());
-        if (lang == "Default/")
+        if (lang == EnumI18nType.kDefault)
             Assert.Equal("bundles/t/Default/x.txt", AssetBundleManager.GetResPath("T", "X")); // the first match ends the walk
         else
             Assert.Equal(expected, AssetBundleManager.GetResPath("t", "x"));

@@ -15,21 +15,23 @@ internal sealed class PackageFixture : IDisposable
     private readonly Dictionary<string, string[]> m_deps = new();
     private readonly HashSet<string> m_emptyBundles = new();
 
-    public PackageFixture()
+    private readonly string m_oldWritable = PathHelper.PersistentDataPath, m_oldPackage = PathHelper.InstallPath;
+
+    /// <summary>The bundles go to a folder put first in the search list of <paramref name="lang"/>.</summary>
+    public PackageFixture(EnumI18nType lang = EnumI18nType.kDefault)
     {
-        Dir = Path.Combine(Path.GetTempPath(), "vorn-pkg-" + Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), "vorn-pkg-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
+        Dir = Root + "/bundles";
         Directory.CreateDirectory(Dir);
         AssetBundleManager.ResetState();
-        AssetBundleManager.s_resolve = name =>
-        {
-            var full = Path.Combine(Dir, name);
-            return File.Exists(full) ? full : "";
-        };
-        AssetBundleManager.s_curLangFolder = () => Lang;
+        PathHelper.SetPlatformFolders(Root + "/data", Root + "/package.zip");
+        PathHelper.Init(lang);
+        PathHelper.AddSearchPath(Dir + "/", true);
+        PathHelper.PurgeCachedEntries();
     }
 
+    public string Root { get; }
     public string Dir { get; }
-    public string Lang { get; set; } = "Default/";
     public string Platform => AssetBundleManager.PlatformName;
 
     public static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
@@ -120,14 +122,32 @@ internal sealed class PackageFixture : IDisposable
         return seen;
     }
 
+    /// <summary>The files of a package that initialises and holds nothing, as (package-relative path, bytes).</summary>
+    public static List<(string path, byte[] bytes)> EmptyPackage()
+    {
+        var folder = "AssetBundles/" + PathHelper.PlatformName;
+        var mz = new BundleWriter(AssetBundleManager.ASSETS_MANIFEST_BUNDLE).Add(AssetBundleManager.ASSETS_MANIFEST_TEXT, "TextAsset", Array.Empty<byte>()).ToBytes();
+        var manifest = new BundleManifest([new BundleManifest.Entry(AssetBundleManager.ASSETS_MANIFEST_BUNDLE, Hash128.Compute(mz), "", [], [])]);
+        var platform = new BundleWriter(AssetBundleManager.PlatformName)
+            .AddData("objects/m", Text(manifest.ToJson())).AddObject(BundleManifest.OBJECT_NAME, BundleManifest.OBJECT_NAME, BundleLoaders.MANIFEST, "objects/m");
+        return
+        [
+            (folder + AssetBundleManager.BUILD_INFO, Text("{}")),
+            (folder + AssetBundleManager.ASSETS_MANIFEST_BUNDLE, mz),
+            (folder + AssetBundleManager.PlatformName, platform.ToBytes()),
+        ];
+    }
+
     public void Dispose()
     {
         AssetBundleManager.ResetState();
-        AssetBundleManager.s_resolve = name => PathHelper.FullPathForFileName(name).FullPath;
-        AssetBundleManager.s_curLangFolder = () => "Default/";
+        AssetBundleManager.s_resolve = AssetBundleManager.DefaultResolve;
+        PathHelper.SetPlatformFolders(m_oldWritable, m_oldPackage);
+        PathHelper.Init(EnumI18nType.kDefault);
+        PathHelper.PurgeCachedEntries();
         try
         {
-            Directory.Delete(Dir, true);
+            Directory.Delete(Root, true);
         }
         catch (IOException)
         {
