@@ -28,7 +28,7 @@ public sealed class ContentBuildOptions
     public ContentStep? TableBuilder { get; init; }
 
     /// <summary>Checks templates and scenes against the component types.</summary>
-    public ITemplateCheck TemplateCheck { get; init; } = new ReflectionTemplateCheck();
+    public ITemplateCheck TemplateCheck { get; init; } = new EngineTemplateCheck();
 
     /// <summary>Rebuild everything even when the stamp says nothing changed.</summary>
     public bool Force { get; init; }

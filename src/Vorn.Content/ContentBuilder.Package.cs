@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.IO.Hashing;
 using System.Text.Json.Nodes;
 using Vorn.Engine;
 
@@ -18,8 +17,8 @@ public sealed partial class ContentBuilder
         var list = new JsonObject();
         foreach (var f in files)
         {
-            var bytes = File.ReadAllBytes(Path.Combine(AssetsDir, f));
-            list[f] = new JsonObject { ["hash"] = XxHash32.HashToUInt32(bytes).ToString("x8"), ["size"] = bytes.Length.ToString() };
+            var path = Path.Combine(AssetsDir, f);
+            list[f] = new JsonObject { ["hash"] = FileHelper.XXHash(path), ["size"] = new FileInfo(path).Length.ToString() };
         }
         var meta = new JsonObject { ["version"] = version, ["files"] = list };
         FileWrites.WriteIfChanged(Path.Combine(AssetsDir, META_FILE), System.Text.Encoding.UTF8.GetBytes(meta.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true })));

@@ -11,5 +11,6 @@ public static class ContentPipeline
         HotfixModule = hotfix == null ? null : Path.GetFullPath(hotfix),
         Platform = platform ?? "StandaloneLinux",
         Force = force,
+        ModuleCipher = FileHelper.FileEncode,
     };
 }

@@ -115,11 +115,12 @@ public sealed class ContentBuildTests
     public static TheoryData<string, string, string> Refusals => new()
     {
         { "bundles/ui/Bad.template", """{"name":"x","components":[{"type":"NoSuchComponent"}]}""", "bundles/ui/Bad.template: $.components[0].type: unknown component type 'NoSuchComponent'" },
-        { "bundles/ui/Bad.template", """{"name":"x","children":[{"components":[{"type":"Assets","fields":{"speed":3}}]}]}""", "bundles/ui/Bad.template: $.children[0].components[0].fields.speed: unknown field 'speed' of Assets" },
+        { "bundles/ui/Bad.template", """{"name":"x","children":[{"components":[{"type":"Assets","fields":{"speed":3}}]}]}""", "bundles/ui/Bad.template: $.children[0].components[0].fields.speed: unknown field 'speed' on Assets" },
         { "bundles/scenes/Bad.scene", """[{"name":"x","components":[{"type":"IconHolder","fields":{"icon":{"asset":"ui/sprites/nothing.png"}}}]}]""", "bundles/scenes/Bad.scene: $[0].components[0].fields.icon: missing asset 'ui/sprites/nothing.png'" },
         { "bundles/scenes/Bad.scene", """{"name":"x"}""", "bundles/scenes/Bad.scene: $: a scene is a list of root objects" },
         { "bundles/ui/Bad.template", """{"name":"x", "colour": 1}""", "bundles/ui/Bad.template: $.colour: unknown key 'colour'" },
-        { "bundles/ui/Bad.template", """{"name": """, "bundles/ui/Bad.template: $: bad JSON" },
+        { "bundles/ui/Bad.template", """{"name": """, "bundles/ui/Bad.template(1," },
+        { "bundles/ui/Bad.template", """{"name":"x","components":[{"type":"IconHolder","fields":{"icon":3}}]}""", "bundles/ui/Bad.template: $.components[0].fields.icon: bad value" },
         { "bundles/ui/button.txt", "clash", "the key 'ui@button' is also used by" },
         { "bundles/ui/more/button.png", "x", "bundle 'ui' already holds a file of this name" },
         { "bundles/bad.name/a.txt", "x", "bundles/bad.name: a bundle folder name takes letters, digits" },
@@ -180,8 +181,6 @@ public sealed class ContentBuildTests
         Assert.Equal(0, Program.Main(["--content", c.Content, "--out", c.Out]));
         Assert.True(File.Exists(Path.Combine(c.Out, "package.zip")));
         Assert.Equal(2, Program.Main(["--content", c.Content]));
-        c.File("bundles/ui/Bad.template", "{\"name\": 3}");
-        Assert.Equal(0, Program.Main(["--content", c.Content, "--out", c.Out])); // the structure check leaves value types to the reader
         c.File("bundles/ui/Bad.template", "{\"nom\": 3}");
         Assert.Equal(1, Program.Main(["--content", c.Content, "--out", c.Out]));
     }

@@ -11,6 +11,3 @@ public sealed class IconHolder : Component
 
     public Template? Template => m_template;
 }
-
-/// <summary>Stands for a template object in field types.</summary>
-public sealed class Template;

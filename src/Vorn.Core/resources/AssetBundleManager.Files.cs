@@ -22,9 +22,10 @@ public sealed partial class AssetBundleManager
     /// <summary>The current language folder of the path service (for example "Zh-cn/").</summary>
     internal static string CurrentLangFolder() => PathHelper.GetCurLangPath();
 
-    /// <summary>Lets the engine's bundle loaders read files inside the installed package.</summary>
+    /// <summary>Lets the engine's bundle loaders read files inside the installed package and resolve asset references.</summary>
     internal static void HookFileReader()
     {
+        BundleLoaders.AssetResolver ??= BundleAssetResolver.Instance;
         BundleArchive.FileReader = path =>
         {
             if (!FileHelper.IsFileExist(path))

@@ -6,6 +6,19 @@ namespace Vorn;
 public sealed partial class AssetBundleManager
 {
     /// <summary>
+    /// The object of type <typeparamref name="T"/> named <paramref name="spriteName"/> in the bundle
+    /// folder <paramref name="bundleName"/>; when there is none, the one named by
+    /// <see cref="NULL_SPRITE"/>, else null. The sprite look-up is this with the sprite type.
+    /// </summary>
+    public static T? LoadSpriteOf<T>(Component? bindSpriteObj, string bundleName, string spriteName) where T : class
+    {
+        if (GetSpriteObj(bindSpriteObj, bundleName, spriteName) is T found)
+            return found;
+        var cut = NULL_SPRITE.Split('/');
+        return GetSpriteObj(bindSpriteObj, cut[0], cut[1]) as T;
+    }
+
+    /// <summary>
     /// The object named <paramref name="spriteName"/> of the bundle whose folder and name are both
     /// <paramref name="bundleName"/>: from the texture map when a load-all for an owner already
     /// put it there (the owner then holds one more reference), else through such a load-all.

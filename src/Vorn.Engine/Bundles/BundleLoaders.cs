@@ -46,9 +46,13 @@ public static class BundleLoaders
     {
         Register(TEXT_ASSET, d => new TextAsset(d.Name, d.Bytes));
         Register(TEXTURE, d => Texture.Decode(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error));
-        Register(SCENE, d => new SceneFile(d.Name, d.Text));
+        Register(SCENE, d => new SceneFile(d.Name, d.Text, d.Archive.Path + ":" + d.Info.File));
+        Register(TEMPLATE, d => Template.Parse(d.Text, d.Name, d.Archive.Path + ":" + d.Info.File, AssetResolver));
         Register(MANIFEST, d => BundleManifest.FromJson(d.Text, out var error) ?? throw new InvalidDataException(error));
     }
+
+    /// <summary>Finds the assets that templates and scenes from bundles name; the resource manager sets it.</summary>
+    public static IAssetResolver? AssetResolver { get; set; }
 
     /// <summary>Adds or replaces the decoder of a kind.</summary>
     public static void Register<T>(string kind, Func<BundleObjectData, T?> decode) where T : class =>

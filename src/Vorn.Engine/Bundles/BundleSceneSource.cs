@@ -25,6 +25,7 @@ public sealed class BundleSceneSource : ISceneSource
                     var scene = a.LoadAsset<SceneFile>(o.File);
                     if (scene != null)
                         return scene.CreateBuilder();
+                    return null;
                 }
         }
         return null;

@@ -7,7 +7,7 @@ namespace Vorn.Core.Tests;
 
 public sealed class SceneAndFailureTests
 {
-    private const string SCENE_JSON = "{\"objects\":[]}";
+    private const string SCENE_JSON = "[{\"name\":\"from Level1\"}]";
 
     [Fact]
     public async Task Scene_handles_lose_a_reference_at_every_StartUnload_and_others_are_reported()
@@ -51,9 +51,6 @@ public sealed class SceneAndFailureTests
         using var pkg = new PackageFixture()
             .Add("scenes", "bundles/scenes/Level1.scene", BundleLoaders.SCENE, PackageFixture.Text(SCENE_JSON)).Write();
         Assert.True(AssetBundleManager.Initialize());
-        Func<SceneFile, Action<Scene>>? before = SceneFile.Reader;
-        SceneFile.Reader = f => s => new SceneObject("from " + f.Name);
-        try
         {
             bool called = false;
             AssetBundleManager.LoadScenesAsync("scenes", "Level1", false, () => called = true);
@@ -62,10 +59,6 @@ public sealed class SceneAndFailureTests
             Assert.NotNull(opened);
             Assert.Equal("from Level1", opened!.RootObjects[0].Name);
             Assert.NotNull(SceneObject.Find(Assets.OBJECT_NAME)); // the collector survives the scene change
-        }
-        finally
-        {
-            SceneFile.Reader = before;
         }
         // no handle for the name: the callback comes at once
         bool direct = false;
