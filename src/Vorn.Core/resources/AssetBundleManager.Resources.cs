@@ -116,10 +116,13 @@ public sealed partial class AssetBundleManager
             return; // already set for this pair: keep it rather than make a new one on every load
         handle.m_callbackFolder = rawPath;
         handle.m_callbackName = realName;
-        handle.unloadCallback = () =>
-        {
-            if (handle.references == 0)
-                RemoveAsset(rawPath, realName.ToLowerInvariant());
-        };
+        handle.unloadCallback = NameCallback(handle, rawPath, realName);
     }
+
+    // apart from the check above, so the captured state is only made when a callback is
+    private static Action NameCallback(Asset handle, string rawPath, string realName) => () =>
+    {
+        if (handle.references == 0)
+            RemoveAsset(rawPath, realName.ToLowerInvariant());
+    };
 }
