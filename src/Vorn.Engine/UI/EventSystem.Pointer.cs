@@ -120,11 +120,14 @@ public sealed partial class EventSystem
     {
         if (newEnter == null || data.PointerEnter == null)
         {
-            // leaving everything (or entering from nothing): exit whatever is hovered
-            m_exitScratch.Clear();
-            m_exitScratch.AddRange(data.Hovered);
+            // leaving everything (or entering from nothing): exit whatever is hovered, deepest first
+            m_scratch.Clear();
+            for (var n = data.PointerEnter?.Node; n != null; n = n.Parent)
+                if (data.Hovered.Remove(n.SceneObject))
+                    m_scratch.Add(n.SceneObject);
+            m_scratch.AddRange(data.Hovered); // ones no longer above it (moved or destroyed)
             data.Hovered.Clear();
-            foreach (var o in m_exitScratch)
+            foreach (var o in m_scratch)
                 ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(o, data, static (h, d) => h.OnPointerExit(d));
             data.PointerEnter = null;
             if (newEnter == null)
@@ -139,10 +142,14 @@ public sealed partial class EventSystem
             ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(n.SceneObject, data, static (h, d) => h.OnPointerExit(d));
         }
         data.PointerEnter = newEnter;
+        // enter from the outermost new object inwards, the mirror of the exits
+        m_scratch.Clear();
         for (var n = newEnter.Node; n != null && n != common; n = n.Parent)
+            m_scratch.Add(n.SceneObject);
+        for (int i = m_scratch.Count - 1; i >= 0; i--)
         {
-            data.Hovered.Add(n.SceneObject);
-            ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(n.SceneObject, data, static (h, d) => h.OnPointerEnter(d));
+            data.Hovered.Add(m_scratch[i]);
+            ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(m_scratch[i], data, static (h, d) => h.OnPointerEnter(d));
         }
     }
 

@@ -22,7 +22,7 @@ public sealed partial class EventSystem : EngineSystem
     private readonly List<RaycastResult> m_hits = new();
     private readonly List<int> m_seen = new();
     private readonly List<int> m_gone = new();
-    private readonly List<SceneObject> m_exitScratch = new();
+    private readonly List<SceneObject> m_scratch = new();
     private BaseEventData? m_baseData;
     private bool m_selecting;
 
