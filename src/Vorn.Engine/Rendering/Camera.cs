@@ -26,8 +26,23 @@ public sealed class Camera : Component
 
     public static Camera? Main => SceneObject.FindWithTag("MainCamera")?.GetComponent<Camera>();
 
-    /// <summary>The enabled cameras, in ascending depth.</summary>
-    public static IReadOnlyList<Camera> AllCameras => s_all;
+    /// <summary>The enabled cameras, in ascending depth (the order they were enabled among equals).</summary>
+    public static IReadOnlyList<Camera> AllCameras
+    {
+        get
+        {
+            // depths may have changed since the cameras were enabled
+            for (int i = 1; i < s_all.Count; i++)
+            {
+                var c = s_all[i];
+                int j = i - 1;
+                for (; j >= 0 && s_all[j].Depth > c.Depth; j--)
+                    s_all[j + 1] = s_all[j];
+                s_all[j + 1] = c;
+            }
+            return s_all;
+        }
+    }
 
     /// <summary>The viewport in screen pixels.</summary>
     public RectF PixelRect

@@ -16,14 +16,17 @@ public sealed class CanvasGroup : Component
     public static bool AllowsInteraction(SceneObject obj)
     {
         for (var n = obj.Node; n != null; n = n.Parent)
-            foreach (var c in n.SceneObject.Components)
-                if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed)
+        {
+            var comps = n.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed)
                 {
                     if (!g.Interactable)
                         return false;
                     if (g.IgnoreParentGroups)
                         return true;
                 }
+        }
         return true;
     }
 }

@@ -54,8 +54,9 @@ public static class ExecuteEvents
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy)
             return false;
-        foreach (var c in obj.Components)
-            if (c is T && c.IsActiveAndEnabled)
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i].IsActiveAndEnabled)
                 return true;
         return false;
     }

@@ -103,16 +103,18 @@ public sealed partial class UISystem : EngineSystem
         if (!obj.ActiveSelf || obj.IsDestroyed)
             return;
         var comps = obj.Components;
+        int count = comps.Count;
         if (node != canvas.Node)
-            foreach (var c in comps)
-                if (c is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting)
+            for (int i = 0; i < count; i++)
+                if (comps[i] is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting)
                 {
                     m_pending.Add(new Pending { Canvas = nested, State = state });
                     return;
                 }
 
-        foreach (var c in comps)
+        for (int i = 0; i < count; i++)
         {
+            var c = comps[i];
             if (c is UIRect r)
                 r.Refresh();
             else if (c is CanvasGroup group && group.IsActiveAndEnabled)
@@ -121,11 +123,11 @@ public sealed partial class UISystem : EngineSystem
                 state.Blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : state.Blocks && group.BlocksRaycasts;
             }
         }
-        foreach (var c in comps)
-            if (c is Graphic graphic && graphic.IsActiveAndEnabled)
+        for (int i = 0; i < count; i++)
+            if (comps[i] is Graphic graphic && graphic.IsActiveAndEnabled)
                 m_items.Add(new Item { Graphic = graphic, Alpha = state.Alpha, Blocks = state.Blocks, HasClip = state.HasClip, Clip = state.Clip });
-        foreach (var c in comps)
-            if (c is RectMask mask && mask.IsActiveAndEnabled)
+        for (int i = 0; i < count; i++)
+            if (comps[i] is RectMask mask && mask.IsActiveAndEnabled)
             {
                 var rect = mask.UIRect.ScreenRect;
                 state.Clip = state.HasClip ? Intersect(state.Clip, rect) : rect;
