@@ -33,8 +33,7 @@ public sealed partial class EventSystem : EngineSystem
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
-    /// <summary>When false the pointer is not processed (events stop; the selection stays).</summary>
-    public bool SendNavigationEvents { get; set; } = true;
+    /// <summary>When false no pointer is processed and no events are sent; the selection stays.</summary>
     public bool Enabled { get; set; } = true;
     public SceneObject? CurrentSelected { get; private set; }
 

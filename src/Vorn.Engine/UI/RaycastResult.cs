@@ -7,5 +7,5 @@ public readonly record struct RaycastResult(SceneObject? Object, Graphic? Graphi
 {
     public bool IsValid => Object != null;
     /// <summary>The camera of the canvas that was hit (null for a screen overlay).</summary>
-    public Camera? Camera => Canvas?.RootCanvas.WorldCamera;
+    public Camera? Camera => Canvas == null ? null : Canvas.WorldCamera ?? Canvas.RootCanvas.WorldCamera;
 }
