@@ -5,6 +5,10 @@ namespace Vorn;
 // sprites by bundle folder and name, with the fallback sprite
 public sealed partial class AssetBundleManager
 {
+    /// <summary>The sprite <paramref name="spriteName"/> of the bundle folder <paramref name="bundleName"/>, else the <see cref="NULL_SPRITE"/> sprite, else null.</summary>
+    public static Sprite? LoadSprite(Component? bindSpriteObj, string bundleName, string spriteName) =>
+        LoadSpriteOf<Sprite>(bindSpriteObj, bundleName, spriteName);
+
     /// <summary>
     /// The object of type <typeparamref name="T"/> named <paramref name="spriteName"/> in the bundle
     /// folder <paramref name="bundleName"/>; when there is none, the one named by

@@ -75,6 +75,8 @@ internal sealed class PackageFixture : IDisposable
             {
                 var file = Path.GetFileName(a.assetPath);
                 w.AddData("objects/" + a.assetPath, a.data);
+                if (a.kind == BundleLoaders.SPRITE) // a picture is a texture and a sprite, the sprite after it
+                    w.AddObject(Path.GetFileNameWithoutExtension(file), file, BundleLoaders.TEXTURE, "objects/" + a.assetPath);
                 w.AddObject(Path.GetFileNameWithoutExtension(file), file, a.kind, "objects/" + a.assetPath);
             }
             var bytes = w.ToBytes();

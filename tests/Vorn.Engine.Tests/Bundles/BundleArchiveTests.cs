@@ -57,6 +57,29 @@ public sealed class BundleArchiveTests : IDisposable
     }
 
     [Fact]
+    public void A_sprite_shares_its_texture_and_takes_rect_pivot_and_border_from_its_settings()
+    {
+        var meta = new System.Text.Json.Nodes.JsonObject
+        {
+            ["rect"] = new System.Text.Json.Nodes.JsonArray(0, 0, 1, 2),
+            ["pivot"] = new System.Text.Json.Nodes.JsonArray(0, 1),
+            ["border"] = new System.Text.Json.Nodes.JsonArray(1, 0, 0, 0),
+        };
+        var bytes = new BundleWriter("ui").AddData("objects/pic.png", Png())
+            .AddObject("pic", "pic.png", BundleLoaders.TEXTURE, "objects/pic.png")
+            .AddObject("pic", "pic.png", BundleLoaders.SPRITE, "objects/pic.png", meta)
+            .ToBytes();
+        var a = BundleArchive.LoadFromMemory(bytes, "mem", out _)!;
+        var sprite = a.LoadAsset<Sprite>("pic")!;
+        Assert.Same(a.LoadAsset<Texture>("pic"), sprite.Texture);
+        Assert.Equal(new RectF(0, 0, 1, 2), sprite.Rect);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), sprite.Pivot);
+        Assert.True(sprite.HasBorder);
+        Assert.Equal(new object[] { sprite.Texture, sprite }, a.LoadAllAssets());
+        a.Unload(true);
+    }
+
+    [Fact]
     public void Writing_the_same_objects_twice_gives_the_same_bytes()
     {
         Assert.Equal(Sample(), Sample());
