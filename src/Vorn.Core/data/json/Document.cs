@@ -46,7 +46,6 @@ public sealed class Document : IDisposable
         if (ptr == 0)
             return;
         RapidJsonShim._rapidjson_delete_document(ref ptr);
-        Root = default;
         if (!m_pooled)
         {
             m_pooled = true;
