@@ -26,7 +26,7 @@ public static class DataSqlite
         string finalPath = path ?? "";
         if (finalPath.Length > 0 && SettingsFileSeam.IsPackaged(finalPath))
         {
-            string dataPath = PathHelper.DataPath;
+            string dataPath = SettingsFileSeam.DataPath();
             SettingsFileSeam.CreateFolder(dataPath + "Settings");
             finalPath = dataPath + SETTINGS_DB;
             if (!SettingsFileSeam.CopyFile(path!, finalPath))

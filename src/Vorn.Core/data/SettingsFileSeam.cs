@@ -9,6 +9,9 @@ internal static class SettingsFileSeam
 {
     public const string APKPATH = "!/assets/";
 
+    /// <summary>The writable data folder, ending in a separator.</summary>
+    public static Func<string> DataPath = () => PathHelper.DataPath;
+
     public static Func<string, bool> IsPackaged = path => path.Contains(APKPATH, StringComparison.Ordinal);
 
     public static Func<string, bool> CreateFolder = path =>
