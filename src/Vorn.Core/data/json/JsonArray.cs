@@ -80,7 +80,8 @@ public sealed class JsonArray : IEnumerable<JsonValue>, IDisposable
             m_index = -1;
         }
 
-        public readonly JsonValue Current => m_array[m_index];
+        // the value checks its document when used, so handing it out needs no check of its own
+        public readonly JsonValue Current => new(m_array.doc, (nint)(long)(m_array.begin + (ulong)m_index * m_array.elementSize));
 
         readonly object IEnumerator.Current => Current;
 

@@ -18,34 +18,33 @@ public sealed class JsonObject : Dictionary<string, JsonValue>, IDisposable
 
     public int MemberCount => (int)size;
 
-    /// <summary>Fills the view from <paramref name="value"/>; "Not Object Type." when it is not an object, a duplicate key fails.</summary>
+    /// <summary>
+    /// Fills the view from <paramref name="value"/>: every member in document order under its key,
+    /// interned for good by the parser. "Not Object Type." when it is not an object; a repeated key
+    /// fails with the dictionary's duplicate-key error.
+    /// </summary>
     public void SetPrt(JsonValue value)
     {
         m_pooled = false;
         value.doc?.CheckDisposed();
         Clear();
-        if (value.doc == null || !RapidJsonShim._rapidjson_get_object_member_count(value.ptr, out uint count))
-        {
-            Dispose();
-            throw new InvalidOperationException("Not Object Type.");
-        }
-        root = value.ptr;
-        doc = value.doc;
-        size = count;
-        EnsureCapacity((int)count);
+        bool filled;
         try
         {
-            for (uint i = 0; i < count; i++)
-            {
-                RapidJsonShim._rapidjson_get_key_value_pair_by_object_index(root, i, out string key, out nint member);
-                Add(UniqueString.Intern(key, false)!, new JsonValue(doc, member));
-            }
+            filled = value.doc != null && RapidJsonShim.CopyMembers(value.ptr, value.doc, this, out size);
         }
         catch (ArgumentException)
         {
             Dispose();
             throw;
         }
+        if (!filled)
+        {
+            Dispose();
+            throw new InvalidOperationException("Not Object Type.");
+        }
+        root = value.ptr;
+        doc = value.doc;
     }
 
     /// <summary>Asks the parser (not the dictionary); a missing member gives false and a value without a document.</summary>

@@ -1,59 +1,103 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace rapidjson;
 
-internal static partial class RapidJsonShim
+public static partial class RapidJsonShim
 {
-    /// <summary>One parsed document and the table of element references its handles index.</summary>
+    private static readonly Utf8KeyCache s_keys = new();
+
+    /// <summary>
+    /// One parsed document and the table its handles index: per entry the element reference, its
+    /// kind, its key (for object members) and where its children's entries start. Kept as parallel
+    /// arrays so the frequent kind tests touch one byte per value.
+    /// </summary>
     private sealed class DocState
     {
         public readonly JsonDocument Doc;
         public readonly byte[]? Rented;
-        public Entry[] Entries;
+        public JsonElement[] Values;
+        public JsonValueKind[] Kinds;
+        public string?[] Keys;
+        public int[] FirstChild;
+        public int[] ChildCount;
         public int Count;
+        public int Generation;
 
-        public DocState(JsonDocument doc, byte[]? rented)
+        public DocState(JsonDocument doc, byte[]? rented, int textLength)
         {
             Doc = doc;
             Rented = rented;
-            Entries = new Entry[16];
-            Entries[0].Value = doc.RootElement;
+            // a value takes a few bytes of text at least, so the tables are rarely grown; they are
+            // rented so parsing one document after another does not churn the large-object heap
+            int capacity = Math.Max(16, textLength / 8);
+            Values = ArrayPool<JsonElement>.Shared.Rent(capacity);
+            Kinds = ArrayPool<JsonValueKind>.Shared.Rent(capacity);
+            Keys = ArrayPool<string?>.Shared.Rent(capacity);
+            FirstChild = ArrayPool<int>.Shared.Rent(capacity);
+            ChildCount = ArrayPool<int>.Shared.Rent(capacity);
+            var root = doc.RootElement;
+            Set(0, root, root.ValueKind, null);
             Count = 1;
+        }
+
+        public void Release()
+        {
+            // only the used part holds references
+            Values.AsSpan(0, Count).Clear();
+            Keys.AsSpan(0, Count).Clear();
+            ArrayPool<JsonElement>.Shared.Return(Values);
+            ArrayPool<JsonValueKind>.Shared.Return(Kinds);
+            ArrayPool<string?>.Shared.Return(Keys);
+            ArrayPool<int>.Shared.Return(FirstChild);
+            ArrayPool<int>.Shared.Return(ChildCount);
+            Values = [];
+            Kinds = [];
+            Keys = [];
+            FirstChild = [];
+            ChildCount = [];
+            Count = 0;
         }
 
         /// <summary>Gives the container at <paramref name="index"/> its children's entries (once) and returns where they start.</summary>
         public int Children(int index, out int count)
         {
-            ref Entry e = ref Entries[index];
-            if (e.FirstChild != 0)
+            int first = FirstChild[index];
+            if (first != 0)
             {
-                count = e.ChildCount;
-                return e.FirstChild;
+                count = ChildCount[index];
+                return first;
             }
-            var value = e.Value;
-            int first = Count;
+            var value = Values[index];
+            first = Count;
             int n;
-            if (value.ValueKind == JsonValueKind.Array)
+            if (Kinds[index] == JsonValueKind.Array)
             {
                 n = value.GetArrayLength();
                 Reserve(n);
+                int at = first;
                 foreach (var element in value.EnumerateArray())
-                    Entries[Count++].Value = element;
+                {
+                    Set(at, element, element.ValueKind, null);
+                    at++;
+                }
             }
             else
             {
                 n = value.GetPropertyCount();
                 Reserve(n);
+                int at = first;
                 foreach (var member in value.EnumerateObject())
                 {
-                    ref Entry child = ref Entries[Count++];
-                    child.Value = member.Value;
-                    child.Member = member;
+                    var element = member.Value;
+                    Set(at, element, element.ValueKind, KeyOf(member));
+                    at++;
                 }
             }
-            // the table may have moved while growing: write through a fresh reference
-            Entries[index].FirstChild = first;
-            Entries[index].ChildCount = n;
+            Count = first + n;
+            FirstChild[index] = first;
+            ChildCount[index] = n;
             count = n;
             return first;
         }
@@ -62,28 +106,54 @@ internal static partial class RapidJsonShim
         public int FindMember(int index, ReadOnlySpan<char> name)
         {
             int first = Children(index, out int n);
-            var entries = Entries;
+            var keys = Keys;
             for (int i = first; i < first + n; i++)
             {
-                if (entries[i].Member.NameEquals(name))
+                if (name.SequenceEqual(keys[i]))
                     return i;
             }
             return -1;
         }
 
+        private void Set(int at, JsonElement value, JsonValueKind kind, string? key)
+        {
+            Values[at] = value;
+            Kinds[at] = kind;
+            Keys[at] = key;
+            FirstChild[at] = 0;
+            ChildCount[at] = 0;
+        }
+
+        private static string KeyOf(JsonProperty member)
+        {
+            var raw = JsonMarshal.GetRawUtf8PropertyName(member);
+            // escaped names ("\u00e9") are decoded by the parser; only plain ones can be looked up by their bytes
+            if (raw.IndexOf((byte)'\\') >= 0)
+                return Vorn.UniqueString.Intern(member.Name, false)!;
+            return s_keys.TryGet(raw, out string key) ? key : s_keys.Add(raw, member.Name);
+        }
+
         private void Reserve(int more)
         {
-            if (Count + more <= Entries.Length)
+            int need = Count + more;
+            if (need <= Values.Length)
                 return;
-            Array.Resize(ref Entries, Math.Max(Count + more, Entries.Length * 2));
+            int size = Math.Max(need, Values.Length * 2);
+            Grow(ref Values, size, clear: true);
+            Grow(ref Kinds, size, clear: false);
+            Grow(ref Keys, size, clear: true);
+            Grow(ref FirstChild, size, clear: false);
+            Grow(ref ChildCount, size, clear: false);
         }
-    }
 
-    private struct Entry
-    {
-        public JsonElement Value;
-        public JsonProperty Member;
-        public int FirstChild;
-        public int ChildCount;
+        private void Grow<T>(ref T[] array, int size, bool clear)
+        {
+            var grown = ArrayPool<T>.Shared.Rent(size);
+            array.AsSpan(0, Count).CopyTo(grown);
+            if (clear)
+                array.AsSpan(0, Count).Clear();
+            ArrayPool<T>.Shared.Return(array);
+            array = grown;
+        }
     }
 }

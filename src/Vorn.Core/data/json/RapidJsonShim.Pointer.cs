@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace rapidjson;
 
 // JSON Pointer (RFC 6901), in its plain form ("/a/0") and its URI fragment form ("#/a/0")
-internal static partial class RapidJsonShim
+public static partial class RapidJsonShim
 {
     public static bool _rapidjson_get_value_by_pointer(nint value, string pointer, int length, out bool isValid, out nint target)
     {
@@ -21,7 +21,7 @@ internal static partial class RapidJsonShim
         int index = (int)at;
         foreach (var token in tokens)
         {
-            var kind = s.Entries[index].Value.ValueKind;
+            var kind = s.Kinds[index];
             if (kind == JsonValueKind.Object)
                 index = s.FindMember(index, token);
             else if (kind == JsonValueKind.Array && TryArrayIndex(token, out int element))

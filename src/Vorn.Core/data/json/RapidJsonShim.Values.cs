@@ -4,13 +4,13 @@ using Vorn;
 namespace rapidjson;
 
 // lookups, kind tests and scalar reads; every function answers false for a handle that names no live value
-internal static partial class RapidJsonShim
+public static partial class RapidJsonShim
 {
     public static bool _rapidjson_get_value_by_object(nint value, string name, out bool isObject, out nint member)
     {
         member = 0;
         isObject = false;
-        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Value.ValueKind != JsonValueKind.Object)
+        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Object)
             return false;
         isObject = true;
         int found = s.FindMember((int)i, name);
@@ -23,7 +23,7 @@ internal static partial class RapidJsonShim
     public static bool _rapidjson_get_object_member_count(nint value, out uint size)
     {
         size = 0;
-        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Value.ValueKind != JsonValueKind.Object)
+        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Object)
             return false;
         s.Children((int)i, out int n);
         size = (uint)n;
@@ -34,14 +34,33 @@ internal static partial class RapidJsonShim
     {
         key = "";
         member = 0;
-        if (!TryResolve(obj, out var s, out uint i) || s.Entries[i].Value.ValueKind != JsonValueKind.Object)
+        if (!TryResolve(obj, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Object)
             return false;
         int first = s.Children((int)i, out int n);
         if (index >= (uint)n)
             return false;
         int at = first + (int)index;
-        key = s.Entries[at].Member.Name;
+        key = s.Keys[at]!;
         member = HandleOf(obj, at);
+        return true;
+    }
+
+    /// <summary>
+    /// Every member of an object at once, in document order, with the same keys and handles as
+    /// <see cref="_rapidjson_get_key_value_pair_by_object_index"/>: what filling an object view needs
+    /// without asking per index. A repeated key fails with the dictionary's duplicate-key error.
+    /// </summary>
+    internal static bool CopyMembers(nint obj, Document doc, Dictionary<string, JsonValue> target, out uint size)
+    {
+        size = 0;
+        if (!TryResolve(obj, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Object)
+            return false;
+        int first = s.Children((int)i, out int n);
+        target.EnsureCapacity(n);
+        var keys = s.Keys;
+        for (int at = first; at < first + n; at++)
+            target.Add(keys[at]!, new JsonValue(doc, HandleOf(obj, at)));
+        size = (uint)n;
         return true;
     }
 
@@ -49,7 +68,7 @@ internal static partial class RapidJsonShim
     {
         element = 0;
         isArray = false;
-        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Value.ValueKind != JsonValueKind.Array)
+        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Array)
             return false;
         isArray = true;
         int first = s.Children((int)i, out int n);
@@ -64,7 +83,7 @@ internal static partial class RapidJsonShim
         first = 0;
         size = 0;
         elementSize = ELEMENT_SIZE;
-        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Value.ValueKind != JsonValueKind.Array)
+        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Array)
             return false;
         int start = s.Children((int)i, out int n);
         first = (ulong)(long)HandleOf(value, start);
@@ -75,9 +94,9 @@ internal static partial class RapidJsonShim
     public static bool _rapidjson_get_array_size(nint value, out uint size)
     {
         size = 0;
-        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Value.ValueKind != JsonValueKind.Array)
+        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Array)
             return false;
-        size = (uint)s.Entries[i].Value.GetArrayLength();
+        size = (uint)s.Values[i].GetArrayLength();
         return true;
     }
 
@@ -122,9 +141,9 @@ internal static partial class RapidJsonShim
     public static bool _rapidjson_get_string(nint value, out string result)
     {
         result = "";
-        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Value.ValueKind != JsonValueKind.String)
+        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.String)
             return false;
-        result = s.Entries[i].Value.GetString()!;
+        result = s.Values[i].GetString()!;
         return true;
     }
 
@@ -133,7 +152,7 @@ internal static partial class RapidJsonShim
         result = false;
         if (!TryResolve(value, out var s, out uint i))
             return false;
-        var kind = s.Entries[i].Value.ValueKind;
+        var kind = s.Kinds[i];
         result = kind == JsonValueKind.True;
         return kind is JsonValueKind.True or JsonValueKind.False;
     }
@@ -143,7 +162,7 @@ internal static partial class RapidJsonShim
         type = JsonType.Null;
         if (!TryResolve(value, out var s, out uint i))
             return false;
-        type = s.Entries[i].Value.ValueKind switch
+        type = s.Kinds[i] switch
         {
             JsonValueKind.False => JsonType.False,
             JsonValueKind.True => JsonType.True,
@@ -175,13 +194,13 @@ internal static partial class RapidJsonShim
         _rapidjson_is_double(value) && Number(value, out var e) && e.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue;
 
     private static JsonValueKind Kind(nint value) =>
-        TryResolve(value, out var s, out uint i) ? s.Entries[i].Value.ValueKind : JsonValueKind.Undefined;
+        TryResolve(value, out var s, out uint i) ? s.Kinds[i] : JsonValueKind.Undefined;
 
     private static bool Number(nint value, out JsonElement element)
     {
-        if (TryResolve(value, out var s, out uint i) && s.Entries[i].Value.ValueKind == JsonValueKind.Number)
+        if (TryResolve(value, out var s, out uint i) && s.Kinds[i] == JsonValueKind.Number)
         {
-            element = s.Entries[i].Value;
+            element = s.Values[i];
             return true;
         }
         element = default;

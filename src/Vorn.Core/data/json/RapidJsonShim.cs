@@ -13,7 +13,7 @@ namespace rapidjson;
 /// time it is walked, which is what lets an array hand out its elements as first + i × size.
 /// One thread only (the main thread); finalised documents are queued and freed on that thread.
 /// </summary>
-internal static partial class RapidJsonShim
+public static partial class RapidJsonShim
 {
     /// <summary>Distance between the handles of neighbouring array elements.</summary>
     public const uint ELEMENT_SIZE = 1;
@@ -60,7 +60,7 @@ internal static partial class RapidJsonShim
         {
             return false;
         }
-        return Register(doc, null, out document);
+        return Register(doc, null, text.Length, out document);
     }
 
     public static bool _rapidjson_new_document_from_file(string path, out nint document)
@@ -123,7 +123,7 @@ internal static partial class RapidJsonShim
         {
             return false;
         }
-        if (!Register(doc, rented, out document))
+        if (!Register(doc, rented, utf8.Length, out document))
         {
             if (rented != null)
                 ArrayPool<byte>.Shared.Return(rented);
@@ -132,7 +132,7 @@ internal static partial class RapidJsonShim
         return true;
     }
 
-    private static bool Register(JsonDocument doc, byte[]? rented, out nint document)
+    private static bool Register(JsonDocument doc, byte[]? rented, int textLength, out nint document)
     {
         document = 0;
         int slot;
@@ -147,7 +147,7 @@ internal static partial class RapidJsonShim
         }
         if (slot >= s_slots.Length)
             Array.Resize(ref s_slots, Math.Min(MAX_SLOTS + 1, s_slots.Length * 2));
-        s_slots[slot] = new DocState(doc, rented);
+        s_slots[slot] = new DocState(doc, rented, textLength) { Generation = s_generations[slot] };
         document = MakeHandle(slot, s_generations[slot], 0);
         return true;
     }
@@ -155,6 +155,7 @@ internal static partial class RapidJsonShim
     private static void Free(DocState state, int slot)
     {
         state.Doc.Dispose();
+        state.Release();
         if (state.Rented != null)
             ArrayPool<byte>.Shared.Return(state.Rented);
         s_slots[slot] = null;
@@ -179,7 +180,7 @@ internal static partial class RapidJsonShim
         int slot = (int)((h >> 32) & 0xFFFF);
         index = (uint)h;
         var slots = s_slots;
-        if (slot < slots.Length && slots[slot] is { } s && s_generations[slot] == (int)((h >> 48) & GENERATION_MASK) && index < (uint)s.Count)
+        if ((uint)slot < (uint)slots.Length && slots[slot] is { } s && s.Generation == (int)((h >> 48) & GENERATION_MASK) && index < (uint)s.Count)
         {
             state = s;
             return true;
