@@ -95,6 +95,17 @@ public class JsonBridgeTests
     }
 
     [Fact]
+    public void Escaped_keys_are_found_by_their_text()
+    {
+        using var doc = Document.Parse("""{"caf\u00e9":1,"café2":2,"a\"b":3}""");
+        Assert.Equal(1, doc.Root["café"].ToInt());
+        Assert.Equal(2, doc.Root["café2"].ToInt());
+        using var obj = doc.Root.GetObject();
+        Assert.Equal(["café", "café2", "a\"b"], obj.Keys);
+        Assert.Equal(3, doc.Root.GetValueByPointer("/a\"b", 0));
+    }
+
+    [Fact]
     public void A_repeated_key_fails_the_object_view()
     {
         using var doc = Document.Parse("""{"k":1,"k":2}""");
