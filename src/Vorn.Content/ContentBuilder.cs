@@ -5,6 +5,12 @@ using Vorn.Engine;
 
 namespace Vorn.Content;
 
+// the core has JSON types of the same names; the content build writes with the framework's nodes
+using JsonArray = System.Text.Json.Nodes.JsonArray;
+using JsonNode = System.Text.Json.Nodes.JsonNode;
+using JsonObject = System.Text.Json.Nodes.JsonObject;
+using JsonValue = System.Text.Json.Nodes.JsonValue;
+
 /// <summary>
 /// The content build: turns content/ (and the built script module) into the installed package.
 /// It reads the layout, checks every template and scene, works out the bundles' dependencies

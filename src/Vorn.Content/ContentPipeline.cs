@@ -12,5 +12,37 @@ public static class ContentPipeline
         Platform = platform ?? "StandaloneLinux",
         Force = force,
         ModuleCipher = FileHelper.FileEncode,
+        SettingsBuilder = BuildSettings,
+        TableBuilder = BuildTables,
     };
+
+    /// <summary>"Settings/config.db" from the SQL scripts of content/settings, run in name order.</summary>
+    private static string? BuildSettings(string contentDir, string assetsDir, List<string> written)
+    {
+        var sql = Path.Combine(contentDir, "settings");
+        if (!Directory.Exists(sql))
+            return null;
+        var target = Path.Combine(assetsDir, DataSqlite.SETTINGS_DB);
+        if (IsNewer(target, Directory.GetFiles(sql, "*.sql")))
+            SettingsDbBuilder.Build(sql, target);
+        written.Add(DataSqlite.SETTINGS_DB);
+        return null;
+    }
+
+    /// <summary>The localisation table from content/i18n/i18n.csv.</summary>
+    private static string? BuildTables(string contentDir, string assetsDir, List<string> written)
+    {
+        var csv = Path.Combine(contentDir, "i18n", "i18n.csv");
+        if (!File.Exists(csv))
+            return null;
+        var target = Path.Combine(assetsDir, I18nConfig.TABLE_FILE);
+        if (IsNewer(target, csv))
+            I18nTableBuilder.Build(csv, target);
+        written.Add(I18nConfig.TABLE_FILE);
+        return null;
+    }
+
+    // the same inputs give the same bytes, so a target newer than all its inputs is kept
+    private static bool IsNewer(string target, params string[] inputs) =>
+        !File.Exists(target) || inputs.Any(i => File.GetLastWriteTimeUtc(i) > File.GetLastWriteTimeUtc(target));
 }

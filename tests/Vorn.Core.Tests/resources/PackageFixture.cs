@@ -124,7 +124,7 @@ internal sealed class PackageFixture : IDisposable
         return seen;
     }
 
-    /// <summary>The files of a package that initialises and holds nothing, as (package-relative path, bytes).</summary>
+    /// <summary>The files of a package that initialises and holds nothing (no bundles, an empty settings database), as (package-relative path, bytes).</summary>
     public static List<(string path, byte[] bytes)> EmptyPackage()
     {
         var folder = "AssetBundles/" + PathHelper.PlatformName;
@@ -137,6 +137,8 @@ internal sealed class PackageFixture : IDisposable
             (folder + AssetBundleManager.BUILD_INFO, Text("{}")),
             (folder + AssetBundleManager.ASSETS_MANIFEST_BUNDLE, mz),
             (folder + AssetBundleManager.PlatformName, platform.ToBytes()),
+            // an empty file is an empty database to SQLite: the boot opens it without error
+            (DataSqlite.SETTINGS_DB, Array.Empty<byte>()),
         ];
     }
 
