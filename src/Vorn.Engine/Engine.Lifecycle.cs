@@ -94,6 +94,7 @@ public sealed partial class Engine
             if (i >= 0)
                 m_live[i] = null!;
             Guard(c.DisableStep);
+            c.StopAllRoutines();
         }
     }
 
@@ -224,6 +225,7 @@ public sealed partial class Engine
         if (i >= 0)
             m_live[i] = null!;
         Guard(c.DisableStep);
+        c.StopAllRoutines();
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)

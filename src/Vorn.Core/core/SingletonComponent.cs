@@ -12,12 +12,16 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     private static T? s_instance;
     private static int s_liveCount;
 
-    public static T? Instance => s_instance;
+    // a registered component already destroyed counts as none, so a new one is not turned away
+    public static T? Instance => s_instance != null && s_instance.IsDestroyed ? null : s_instance;
+
+    /// <summary>Components of this type created and not yet destroyed, the self-destroyed copies included.</summary>
+    public static int LiveCount => s_liveCount;
 
     protected override void CreateStep()
     {
         s_liveCount++;
-        if (s_instance == null)
+        if (Instance == null)
         {
             s_instance = (T)this;
             Init();

@@ -23,10 +23,21 @@ public static class ContentFields
         return list.ToArray();
     });
 
+    /// <summary>Drops the cached fields of an assembly's types so that assembly can unload.</summary>
+    internal static void Forget(Assembly assembly)
+    {
+        foreach (var t in s_cache.Keys)
+            if (t.Assembly == assembly)
+                s_cache.TryRemove(t, out _);
+    }
+
     public static FieldInfo? Find(Type type, string name) => Array.Find(Of(type), f => f.Name == name);
 
     /// <summary>True for values that refer into a scene tree and must be remapped in a copy.</summary>
     internal static bool IsSceneRef(object? v) => v is Component or SceneObject or Node;
+
+    /// <summary>True for field types that hold a place in a scene tree (filled from references in content).</summary>
+    internal static bool IsSceneRefType(Type t) => typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Node);
 
     internal static bool IsList(Type t) => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
 

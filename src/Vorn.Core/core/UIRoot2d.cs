@@ -1,0 +1,101 @@
+using Vorn.Engine;
+
+namespace Vorn;
+
+/// <summary>
+/// The UI root of the "init" scene: owns the four layer nodes and the per-layer sorting orders,
+/// continues the boot into the resource bundle manager and the script host, and restarts the
+/// script module after a hot update. Main thread only.
+/// </summary>
+public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
+{
+    public const string PATCH_FOLDER = "Patch";
+    public const string HOTFIX_MODULE = "Hotfix";
+    public const string ENTRY_TYPE = "Game.GameStart";
+    public const string ENTRY_METHOD = "GameInit";
+
+    /// <summary>The UI camera, set in the scene; code never writes it.</summary>
+    public Camera? uiCam;
+
+    private Canvas? m_canvas;
+    private Node? m_trans;
+    private readonly Dictionary<int, Node> m_layers = new();
+
+    public Canvas? Canvas => m_canvas;
+
+    /// <summary>Collects the layer nodes, then goes on into the bundle manager and the script module.</summary>
+    public void InitUIRoot()
+    {
+        Log.Info("InitUIRoot");
+        m_trans = Node;
+        m_canvas = GetComponent<Canvas>();
+        for (int i = 0; i <= (int)UILayer.HighestLayer; i++)
+        {
+            string name = ((UILayer)i).ToString();
+            var layer = FindLayer(name);
+            if (layer != null)
+                m_layers[i] = layer;
+            else
+                EngineLog.Error("error layer " + name);
+        }
+        InitABMgr();
+    }
+
+    /// <summary>The child node of the root with that name, or null (logged).</summary>
+    public Node? FindLayer(string layerName)
+    {
+        var found = (m_trans ?? Node).FindChildByName(layerName);
+        if (found == null)
+            Log.Error("Can not find layer transform " + layerName);
+        return found;
+    }
+
+    /// <summary>The layer node recorded for a <see cref="UILayer"/> value, or null (logged).</summary>
+    public Node? GetLayerByIndex(int index)
+    {
+        if (m_layers.TryGetValue(index, out var node))
+            return node;
+        Log.Error("Error layer index " + index);
+        return null;
+    }
+
+    public void InitABMgr()
+    {
+        Log.Info("AssetBundleManager.Initialize");
+        AssetBundleManager.Initialize();
+        InitHotFix();
+    }
+
+    public void InitHotFix()
+    {
+        Log.Info("Hotfix load");
+        LoadHotfixAndEnter();
+    }
+
+    /// <summary>After a hot update: drops cached paths, re-reads the manifests and restarts the script module.</summary>
+    public void Reload(Action? completeCb = null)
+    {
+        PathHelper.PurgeCachedEntries();
+        PathHelper.PrintPath();
+        EReload(completeCb);
+    }
+
+    public void EReload(Action? completeCb)
+    {
+        AssetBundleManager.ResetManifestAsset(() =>
+        {
+            HotfixManager.Instance.Reload();
+            SoundMgr.Instance.Reset();
+            LoadHotfixAndEnter();
+            completeCb?.Invoke();
+        });
+    }
+
+    private static void LoadHotfixAndEnter()
+    {
+        var hotfix = HotfixManager.Instance;
+        hotfix.Initialize();
+        hotfix.Load(PATCH_FOLDER, HOTFIX_MODULE);
+        hotfix.InvokeStatic(ENTRY_TYPE, ENTRY_METHOD, Array.Empty<object?>());
+    }
+}

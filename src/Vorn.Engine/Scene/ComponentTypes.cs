@@ -1,0 +1,131 @@
+using System.Reflection;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// Finds component types by short name ("Monster") or full name ("Vorn.Monster") for templates and
+/// scenes. The assemblies loaded when it is first asked are scanned, except collectible ones (a
+/// script module): those are added with <see cref="AddAssembly"/> and must be removed with
+/// <see cref="RemoveAssembly"/> before they unload, since a held type keeps its assembly alive.
+/// Thread-safe: scene sources look types up from worker threads.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly object s_lock = new();
+    private static readonly List<Assembly> s_assemblies = new();
+    private static readonly Dictionary<string, Type> s_byFullName = new();
+    private static readonly Dictionary<string, List<Type>> s_byShortName = new();
+    private static readonly HashSet<Assembly> s_seen = new();
+    private static bool s_scanned;
+
+    /// <summary>Adds the component types of an assembly; a type with the same full name as one known already replaces it.</summary>
+    public static void AddAssembly(Assembly assembly)
+    {
+        lock (s_lock)
+        {
+            EnsureScanned();
+            s_seen.Add(assembly);
+            if (s_assemblies.Contains(assembly))
+                return;
+            s_assemblies.Add(assembly);
+            foreach (var t in ComponentTypesOf(assembly))
+            {
+                if (s_byFullName.TryGetValue(t.FullName!, out var old))
+                    RemoveType(old);
+                s_byFullName[t.FullName!] = t;
+                if (!s_byShortName.TryGetValue(t.Name, out var list))
+                    s_byShortName[t.Name] = list = new List<Type>();
+                list.Add(t);
+            }
+        }
+    }
+
+    /// <summary>Forgets the types of an assembly (and their cached content fields) so it can unload.</summary>
+    public static void RemoveAssembly(Assembly assembly)
+    {
+        lock (s_lock)
+        {
+            s_assemblies.Remove(assembly);
+            foreach (var t in s_byFullName.Values.Where(t => t.Assembly == assembly).ToArray())
+                RemoveType(t);
+        }
+        ContentFields.Forget(assembly);
+    }
+
+    /// <summary>The concrete or abstract component type of that name, or null with the reason in <paramref name="error"/>.</summary>
+    public static Type? Find(string name, out string? error)
+    {
+        error = null;
+        lock (s_lock)
+        {
+            EnsureScanned();
+            for (int attempt = 0; attempt < 2; attempt++)
+            {
+                if (s_byFullName.TryGetValue(name, out var t))
+                    return t;
+                if (s_byShortName.TryGetValue(name, out var list) && list.Count > 0)
+                {
+                    if (list.Count == 1)
+                        return list[0];
+                    error = $"component type '{name}' is ambiguous ({string.Join(", ", list.Select(x => x.FullName))}); use the full name";
+                    return null;
+                }
+                // assemblies load lazily: one loaded since the last look may hold it
+                Scan();
+            }
+        }
+        error = $"unknown component type '{name}'";
+        return null;
+    }
+
+    public static Type? Find(string name) => Find(name, out _);
+
+    private static void RemoveType(Type t)
+    {
+        s_byFullName.Remove(t.FullName!);
+        if (s_byShortName.TryGetValue(t.Name, out var list))
+        {
+            list.Remove(t);
+            if (list.Count == 0)
+                s_byShortName.Remove(t.Name);
+        }
+    }
+
+    private static void EnsureScanned()
+    {
+        if (s_scanned)
+            return;
+        s_scanned = true;
+        Scan();
+    }
+
+    private static void Scan()
+    {
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!s_seen.Add(a) || a.IsCollectible || a.IsDynamic || !References(a, typeof(Component).Assembly))
+                continue;
+            AddAssembly(a);
+        }
+    }
+
+    // only assemblies that can hold components are worth scanning
+    private static bool References(Assembly a, Assembly engine) =>
+        a == engine || a.GetReferencedAssemblies().Any(n => n.Name == engine.GetName().Name);
+
+    private static IEnumerable<Type> ComponentTypesOf(Assembly a)
+    {
+        Type?[] types;
+        try
+        {
+            types = a.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        foreach (var t in types)
+            if (t != null && t.FullName != null && typeof(Component).IsAssignableFrom(t) && t != typeof(Component) && !t.IsGenericTypeDefinition)
+                yield return t;
+    }
+}
