@@ -64,6 +64,8 @@ public sealed partial class ScriptDomain
             error = $"script module could not be loaded: {e.Message}";
             return false;
         }
+        // templates may name the module's component types until it is released
+        ComponentTypes.AddAssembly(Module);
         ModuleLoaded?.Invoke(Module);
         return true;
     }
@@ -155,7 +157,10 @@ public sealed partial class ScriptDomain
     {
         var weak = new WeakReference(m_context);
         if (Module != null)
+        {
             ModuleReleasing?.Invoke(Module);
+            ComponentTypes.RemoveAssembly(Module);
+        }
         lock (s_live)
             s_live.Remove(this);
         m_methodCache.Clear();
