@@ -79,7 +79,7 @@ public static class Tools
     /// </summary>
     public static void FreshRunloop()
     {
-        typeof(Runloop).GetField("s_isDestroy", BindingFlags.NonPublic | BindingFlags.Static)?.SetValue(null, false);
+        // a new engine's run loop takes messages again, whatever an earlier engine's did
         Runloop.Instance();
     }
 }

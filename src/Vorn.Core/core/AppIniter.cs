@@ -86,8 +86,11 @@ public class AppIniter : SingletonComponentAutoCreateNoDestroy<AppIniter>
         return false;
     }
 
-    // TODO(tween): once the engine's tweening facility exists, initialise it here with recycling
-    // and safe mode at their defaults and logging set to errors only, then make the fixed step its
-    // default update mode. This is the one place that does it.
-    private static void InitTween() { }
+    // recycling and safe mode stay at the facility's defaults; only errors are logged, and tweens
+    // advance in the fixed step unless they ask otherwise
+    private static void InitTween()
+    {
+        Tweening.Init(null, null, TweenLogLevel.Error);
+        Tweening.DefaultUpdateType = TweenUpdateType.Fixed;
+    }
 }

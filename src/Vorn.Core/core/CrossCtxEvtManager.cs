@@ -1,48 +1,15 @@
 namespace Vorn;
 
 /// <summary>
-/// The cross-context bus between the core and the script module.
-/// (Stand-in with the final signatures; the bus work replaces it.)
+/// The cross context: events between the core and the script module (application lifecycle, level
+/// state, update progress, network packets, settings pushed by the script module).
 /// </summary>
-public sealed class CrossCtxEvtManager
+public sealed class CrossCtxEvtManager : BaseEvtManager<CrossCtxEvtManager>
 {
-    private static readonly Dictionary<string, List<Action<object?>>> s_obj = new();
-    private static readonly Dictionary<string, List<Action>> s_noArg = new();
-
-    public static bool AddEvtListener(string evtId, Action<object?> callback)
-    {
-        if (!s_obj.TryGetValue(evtId, out var l))
-            s_obj[evtId] = l = new();
-        l.Add(callback);
-        return true;
-    }
-
-    public static bool AddNoArgEvtListener(string evtId, Action callback)
-    {
-        if (!s_noArg.TryGetValue(evtId, out var l))
-            s_noArg[evtId] = l = new();
-        l.Add(callback);
-        return true;
-    }
-
-    public static bool RemoveEvtListener(string evtId, Action<object?> callback) => s_obj.TryGetValue(evtId, out var l) && l.Remove(callback);
-    public static bool RemoveNoArgEvtListener(string evtId, Action callback) => s_noArg.TryGetValue(evtId, out var l) && l.Remove(callback);
-
-    public static bool PubEvt(string evtId, object? ctx)
-    {
-        if (!s_obj.TryGetValue(evtId, out var l) || l.Count == 0)
-            return false;
-        foreach (var cb in l.ToArray())
-            cb(ctx);
-        return true;
-    }
-
-    public static bool PubNoArgEvt(string evtId)
-    {
-        if (!s_noArg.TryGetValue(evtId, out var l) || l.Count == 0)
-            return false;
-        foreach (var cb in l.ToArray())
-            cb();
-        return true;
-    }
+    public static bool AddEvtListener(string evtId, Action<object?> callback) => AddEventCallback(evtId, callback);
+    public static bool AddNoArgEvtListener(string evtId, Action callback) => AddEventCallback(evtId, callback);
+    public static bool RemoveEvtListener(string evtId, Action<object?> callback) => RemoveEvent(evtId, callback);
+    public static bool RemoveNoArgEvtListener(string evtId, Action callback) => RemoveEvent(evtId, callback);
+    public static bool PubEvt(string evtId, object? ctx) => TriggerEvent(evtId, ctx);
+    public static bool PubNoArgEvt(string evtId) => TriggerEvent(evtId);
 }

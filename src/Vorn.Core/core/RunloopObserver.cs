@@ -6,6 +6,6 @@ public class RunloopObserver
     /// <summary>Runs on the main thread in the frame after posting.</summary>
     public virtual void Operate() { }
 
-    /// <summary>Clears the observer before it is kept for reuse.</summary>
+    /// <summary>Clears the observer after <see cref="Operate"/>, before it is kept for reuse; main thread.</summary>
     public virtual void Reset() { }
 }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using System.Reflection;
+using Vorn.Engine;
+
+namespace Vorn;
+
+/// <summary>
+/// Pools scene-object instances per template object, so that play reuses instances instead of
+/// instantiating and destroying them. An instance is told "OnSpawned" when handed out and
+/// "OnDespawned" when taken back: every component on it and below it that has a parameterless
+/// method of that name gets it called. Idle instances wait inactive under the manager's node,
+/// which survives scene loads. Main thread only.
+/// </summary>
+public sealed class PoolManager : SingletonComponentAutoCreateNoDestroy<PoolManager>
+{
+    public const string MSG_SPAWNED = "OnSpawned";
+    public const string MSG_DESPAWNED = "OnDespawned";
+
+    /// <summary>Kept for the scene files that set it; not consulted.</summary>
+    public bool logStatus;
+    /// <summary>Parent of idle pooled instances.</summary>
+    public Node? root;
+
+    private Dictionary<SceneObject, ObjectPool<SceneObject>> m_templateLookup = new();
+    private Dictionary<SceneObject, ObjectPool<SceneObject>> m_instanceLookup = new();
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> s_handlers = new();
+
+    protected override void Init()
+    {
+        m_templateLookup = new();
+        m_instanceLookup = new();
+        root = Node;
+    }
+
+    /// <summary>Makes a pool of <paramref name="size"/> idle instances for the template, when it has none yet.</summary>
+    public void WarmPool(SceneObject template, int size)
+    {
+        if (template == null)
+        {
+            Log.Error("PoolManager.WarmPool: no template object");
+            return;
+        }
+        if (m_templateLookup.ContainsKey(template))
+            return;
+        m_templateLookup[template] = new ObjectPool<SceneObject>(() => InstantiateTemplate(template), size, static o => !o.IsDestroyed);
+    }
+
+    public SceneObject? SpawnObject(SceneObject template) => SpawnObject(template, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>An idle instance of the template (a new one when all are in use), placed, activated and told "OnSpawned".</summary>
+    public SceneObject? SpawnObject(SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        if (template == null)
+        {
+            Log.Error("PoolManager.SpawnObject: no template object");
+            return null;
+        }
+        if (template.IsDestroyed)
+        {
+            Log.Error($"PoolManager.SpawnObject: the template '{template.Name}' has been destroyed");
+            return null;
+        }
+        if (!m_templateLookup.ContainsKey(template))
+            WarmPool(template, 1);
+        var pool = m_templateLookup[template];
+        var clone = pool.GetItem();
+        if (clone == null || clone.IsDestroyed)
+        {
+            // someone destroyed pooled instances: start the template's pool afresh
+            m_templateLookup.Remove(template);
+            WarmPool(template, 1);
+            pool = m_templateLookup[template];
+            clone = pool.GetItem();
+            if (clone == null || clone.IsDestroyed)
+                return null;
+        }
+        clone.Node.Position = position;
+        clone.Node.Rotation = rotation;
+        clone.SetActive(true);
+        Broadcast(clone, MSG_SPAWNED);
+        m_instanceLookup[clone] = pool;
+        return clone;
+    }
+
+    /// <summary>Takes a handed-out instance back, now or after <paramref name="delay"/> seconds; false when the manager did not hand it out.</summary>
+    public bool ReleaseObject(SceneObject clone, float delay = 0f)
+    {
+        if (clone == null || !m_instanceLookup.ContainsKey(clone))
+            return false;
+        if (delay > 0f)
+            ZuTimer.In(delay, () => Release(clone));
+        else
+            Release(clone);
+        return true;
+    }
+
+    public void Release(SceneObject clone)
+    {
+        if (clone == null || !m_instanceLookup.TryGetValue(clone, out var pool))
+            return;
+        if (!clone.IsDestroyed)
+        {
+            Broadcast(clone, MSG_DESPAWNED);
+            clone.SetActive(false);
+            if (!IsDestroyed)
+                clone.Node.SetParent(Node, false);
+            pool.ReleaseItem(clone);
+        }
+        m_instanceLookup.Remove(clone);
+    }
+
+    /// <summary>A new, inactive instance of the template under <see cref="root"/>.</summary>
+    public SceneObject InstantiateTemplate(SceneObject template)
+    {
+        var parent = root != null && !root.SceneObject.IsDestroyed ? root : null;
+        var clone = SceneObject.Instantiate(template, parent);
+        clone.SetActive(false);
+        return clone;
+    }
+
+    /// <summary>Destroys every pooled instance, idle or handed out, and forgets every pool.</summary>
+    public void ClearPool()
+    {
+        foreach (var pool in m_templateLookup.Values)
+        {
+            pool.Clear();
+            var list = pool.GetObjPoolContainerList();
+            foreach (var c in list)
+                if (c.Item != null && !c.Item.IsDestroyed)
+                    SceneObject.Destroy(c.Item);
+            list.Clear();
+        }
+        foreach (var pool in m_instanceLookup.Values)
+            pool.Clear();
+        m_templateLookup.Clear();
+        m_instanceLookup.Clear();
+    }
+
+    /// <summary>Pools made so far, by template (for inspection).</summary>
+    public int PoolCount => m_templateLookup.Count;
+
+    public ObjectPool<SceneObject>? GetPool(SceneObject template) => m_templateLookup.GetValueOrDefault(template);
+
+    /// <summary>Calls the parameterless method <paramref name="message"/> on every component of the object and its active children.</summary>
+    public static void Broadcast(SceneObject obj, string message)
+    {
+        foreach (var c in obj.GetComponentsInChildren<Component>())
+        {
+            var m = Handler(c.GetType(), message);
+            if (m == null)
+                continue;
+            try
+            {
+                m.Invoke(c, null);
+            }
+            catch (TargetInvocationException e)
+            {
+                // one faulty handler must not leave the instance half spawned
+                EngineLog.Exception(e.InnerException ?? e);
+            }
+        }
+    }
+
+    private static MethodInfo? Handler(Type type, string message)
+    {
+        if (s_handlers.TryGetValue((type, message), out var m))
+            return m;
+        for (var t = type; t != null && m == null; t = t.BaseType)
+            m = t.GetMethod(message, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        s_handlers[(type, message)] = m;
+        return m;
+    }
+}
