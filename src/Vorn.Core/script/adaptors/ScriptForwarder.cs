@@ -52,6 +52,12 @@ public sealed class ScriptForwarder
         return cache = domain == null ? None : new ScriptForwarder(domain, null, self);
     }
 
+    /// <summary>A forwarder for a separate wrapper object (interface adaptors) over a script object.</summary>
+    public static ScriptForwarder ForWrapper(ScriptDomain domain, HotfixAdaptor adaptor, object instance) => new(domain, adaptor, instance);
+
+    /// <summary>The script object the calls go to.</summary>
+    public object? Target => m_target;
+
     /// <summary>Calls the script method standing for <paramref name="name"/>; false when the host behaviour must run.</summary>
     public bool TryCall(string name, object?[]? args, out object? result)
     {

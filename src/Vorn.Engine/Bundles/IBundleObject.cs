@@ -1,0 +1,11 @@
+namespace Vorn.Engine;
+
+/// <summary>
+/// An object type that wants to hear when the bundle it came from is unloaded (to drop its data).
+/// Objects of other types are still marked: BundleArchive.IsObjectUnloaded.
+/// </summary>
+public interface IBundleObject
+{
+    bool IsUnloaded { get; }
+    void MarkUnloaded();
+}
