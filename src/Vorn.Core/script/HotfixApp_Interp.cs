@@ -26,7 +26,7 @@ public sealed partial class HotfixApp_Interp : HotfixApp
         EngineLog.Warn("====>>>HotfixApp_Interp: " + RuntimeHelpers.GetHashCode(this));
         Log.Info(ModeLine("Hotfix interpreter mode", rPDBBytes != null));
         if (mApp != null)
-            Unload();
+            Unload(teardown: true);
         var domain = new ScriptDomain("Hotfix");
         using var dll = new MemoryStream(rDLLBytes ?? Array.Empty<byte>(), writable: false);
         using var pdb = rPDBBytes != null ? new MemoryStream(rPDBBytes, writable: false) : null;
@@ -45,7 +45,7 @@ public sealed partial class HotfixApp_Interp : HotfixApp
         {
             foreach (var reason in refused)
                 EngineLog.Error("Load DLL error " + reason);
-            Unload();
+            Unload(teardown: false);
         }
     }
 
@@ -90,17 +90,17 @@ public sealed partial class HotfixApp_Interp : HotfixApp
     public override void Dispose()
     {
         base.Dispose();
-        Unload();
+        Unload(teardown: true);
     }
 
     // the module's own teardown first (its listeners and windows go), then the domain unloads
-    private void Unload()
+    private void Unload(bool teardown)
     {
         var domain = mApp;
         if (domain == null)
             return;
         mApp = null;
-        if (domain.FindType(TEARDOWN_TYPE) is { } type && domain.FindMethod(type, TEARDOWN_METHOD, 0, System.Reflection.BindingFlags.Static) != null)
+        if (teardown && domain.FindType(TEARDOWN_TYPE) is { } type && domain.FindMethod(type, TEARDOWN_METHOD, 0, System.Reflection.BindingFlags.Static) != null)
         {
             try
             {

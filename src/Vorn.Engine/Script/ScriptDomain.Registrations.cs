@@ -89,8 +89,10 @@ public sealed partial class ScriptDomain
         // framework bases (object, value types, enums, delegates, attributes, exceptions) need none
         if (hostBase != null && NeedsAdaptor(hostBase) && !HasAdaptorFor(hostBase))
             throw new ScriptException($"script type '{scriptType.FullName}' extends '{hostBase.FullName}', which has no cross-binding adaptor");
+        // interfaces the host base already implements come with its adaptor
+        var inherited = hostBase?.GetInterfaces() ?? Type.EmptyTypes;
         foreach (var i in scriptType.GetInterfaces())
-            if (!IsScriptType(i) && NeedsAdaptor(i) && !HasAdaptorFor(i))
+            if (!IsScriptType(i) && NeedsAdaptor(i) && Array.IndexOf(inherited, i) < 0 && !HasAdaptorFor(i))
                 throw new ScriptException($"script type '{scriptType.FullName}' implements '{i.FullName}', which has no cross-binding adaptor");
     }
 
