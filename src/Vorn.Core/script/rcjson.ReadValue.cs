@@ -167,7 +167,13 @@ public static partial class rcjson
         var members = MembersOf(type);
         foreach (var p in value.EnumerateObject())
             if (members.TryGetValue(p.Name, out var field))
-                field.SetValue(target, ReadValue(field.FieldType, p.Value));
+            {
+                var v = ReadValue(field.FieldType, p.Value);
+                // a value that reads as nothing (true, false, a number of the wrong kind) leaves a
+                // value-type field as it was rather than zeroing it
+                if (v != null || !field.FieldType.IsValueType || Nullable.GetUnderlyingType(field.FieldType) != null)
+                    field.SetValue(target, v);
+            }
         return target;
     }
 
