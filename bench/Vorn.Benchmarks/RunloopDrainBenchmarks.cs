@@ -28,7 +28,6 @@ public class RunloopDrainBenchmarks
     public void Setup()
     {
         m_engine = new Engine.Engine(new HeadlessPlatform());
-        MainThread.Bind();
         Runloop.Instance();
         m_engine.Tick();
         m_observers = Enumerable.Range(0, THREADS)

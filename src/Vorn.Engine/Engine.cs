@@ -28,6 +28,7 @@ public sealed partial class Engine : IDisposable
         // open first: a platform that cannot open must not leave a half-made engine current
         Platform.Open(Options);
         Platform.TargetFrameRate = Options.TargetFrameRate;
+        MainThreadId = Environment.CurrentManagedThreadId;
         Current = this;
         Time.Reset();
         Scenes = new SceneManager(this);
@@ -41,6 +42,10 @@ public sealed partial class Engine : IDisposable
     // modules of the engine layer register themselves here so every engine gets them
     private static readonly List<Action<Engine>> s_moduleInitializers = new();
     internal static void RegisterModule(Action<Engine> init) => s_moduleInitializers.Add(init);
+
+    /// <summary>The thread that made the engine and runs its frames.</summary>
+    public int MainThreadId { get; }
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     public IPlatform Platform { get; }
     public EngineOptions Options { get; }

@@ -16,8 +16,8 @@ public sealed class GameHost
     public const int EXIT_FAILED = 1;
     public const int EXIT_USAGE = 2;
 
-    /// <summary>The scene the engine opens first; the boot scene takes its place later.</summary>
-    public const string FIRST_SCENE = "splash";
+    /// <summary>The scene the engine opens first: it holds the loader of the boot scene "init".</summary>
+    public const string FIRST_SCENE = BootScenes.FIRST_SCENE;
 
     private readonly Func<CommandLine, IPlatform>? m_makePlatform;
 
@@ -71,7 +71,8 @@ public sealed class GameHost
         using (QuitOnSignal(engine))
         {
             EngineLog.Info($"<b>Vorn</b> {(platform.IsHeadless ? "headless" : $"window {platform.Graphics.Width}x{platform.Graphics.Height}")}, data in {Options.DataDir}");
-            engine.Scenes.RegisterScene(FIRST_SCENE, BuildFirstScene);
+            PathHelper.SetPlatformFolders(Options.DataDir, PackagePath());
+            BootScenes.Register(engine.Scenes);
             if (engine.Scenes.LoadScene(FIRST_SCENE) == null)
                 return Fail($"the first scene '{FIRST_SCENE}' could not be loaded");
             RunFrames(engine);
@@ -85,12 +86,8 @@ public sealed class GameHost
         return EXIT_OK;
     }
 
-    /// <summary>What the engine shows first. One place, so the boot scene can replace it.</summary>
-    private static void BuildFirstScene(Scene scene)
-    {
-        var splash = new SceneObject("Splash");
-        splash.AddComponent(new SplashPanel());
-    }
+    /// <summary>The installed package: beside the program, as the content build leaves it.</summary>
+    private static string PackagePath() => Path.Combine(AppContext.BaseDirectory, PathHelper.DEFAULT_PACKAGE_NAME);
 
     private IPlatform MakePlatform() =>
         Options.Headless

@@ -36,9 +36,8 @@ public class GameHostTests
         Assert.Empty(errors);
         Assert.Equal(5, host.FramesRun);
         Assert.True(Directory.Exists(data), "the data folder is made");
-        // the splash clears to its background and draws its bar, quad and flames
-        Assert.Equal(SplashPanel.BACKGROUND, platform!.HeadlessGraphics.LastClear);
-        Assert.True(platform.HeadlessGraphics.DrawCalls >= 3, $"draw calls: {platform.HeadlessGraphics.DrawCalls}");
+        // the boot reached the UI root, which drew its backdrop
+        Assert.Contains(platform!.HeadlessGraphics.Draws, d => d.Tint == BootScenes.BACKDROP_COLOR);
         Assert.Null(Engine.Engine.Current);
     }
 

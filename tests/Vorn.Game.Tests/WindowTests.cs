@@ -7,7 +7,7 @@ namespace Vorn.Game.Tests;
 public class WindowTests
 {
     [WindowFact]
-    public async Task WindowRunsItsFramesAndSavesAScreenshotOfTheFirstScene()
+    public async Task WindowBootsToTheUIRootAndSavesAScreenshot()
     {
         using var tmp = new TempDir();
         string shot = tmp["shot.png"];
@@ -34,20 +34,14 @@ public class WindowTests
             int i = (y * image.Width + x) * 4;
             return Color.FromBytes(image.Data[i], image.Data[i + 1], image.Data[i + 2], image.Data[i + 3]);
         }
-        var colours = new HashSet<Color>();
+        static bool Near(Color a, Color b) =>
+            Math.Abs(a.R8 - b.R8) <= 2 && Math.Abs(a.G8 - b.G8) <= 2 && Math.Abs(a.B8 - b.B8) <= 2;
+        // the UI root's backdrop fills the window: the boot got as far as the UI, not a blank frame
+        int backdrop = 0, total = 0;
         for (int y = 0; y < image.Height; y += 8)
-            for (int x = 0; x < image.Width; x += 8)
-                colours.Add(Pixel(x, y));
-        Assert.True(colours.Count > 10, $"the frame is nearly flat: {colours.Count} colours");
-
-        // the bar is at the top and the field below it: the frame is read back the right way up
-        Assert.Equal(SplashPanel.BAR, Pixel(5, 5));
-        Assert.Equal(SplashPanel.BACKGROUND, Pixel(5, image.Height - 5));
-        // the turning quad always covers the middle
-        Assert.NotEqual(SplashPanel.BACKGROUND, Pixel(image.Width / 2, image.Height / 2));
-        // the flame strip is clipped a tenth of the width in from the left edge
-        int stripY = (int)(image.Height * 0.85f) + 5;
-        Assert.Equal(SplashPanel.BACKGROUND, Pixel(image.Width / 10 - 3, stripY));
-        Assert.NotEqual(SplashPanel.BACKGROUND, Pixel(image.Width / 10 + 3, stripY));
+            for (int x = 0; x < image.Width; x += 8, total++)
+                if (Near(Pixel(x, y), BootScenes.BACKDROP_COLOR))
+                    backdrop++;
+        Assert.True(backdrop > total / 2, $"only {backdrop} of {total} sampled pixels show the UI root's backdrop");
     }
 }

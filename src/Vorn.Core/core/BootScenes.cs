@@ -12,6 +12,8 @@ public static class BootScenes
     public const string FIRST_SCENE = "start";
     public const string UI_ROOT = "UIRoot2d";
     public const string UI_CAMERA = "UICamera";
+    public const string BACKDROP = "Backdrop";
+    public static readonly Color BACKDROP_COLOR = new(0.16f, 0.10f, 0.22f);
 
     public static void Register(SceneManager scenes)
     {
@@ -26,7 +28,9 @@ public static class BootScenes
         new SceneObject("GameStart").AddComponent<global::Game.GameStart>();
 
         var root = new SceneObject(UI_ROOT);
+        root.AddComponent<UIRect>();
         var canvas = root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
         root.AddComponent<GraphicRaycaster>();
         var camObj = new SceneObject(UI_CAMERA, root.Node);
         var cam = camObj.AddComponent<Camera>();
@@ -35,8 +39,14 @@ public static class BootScenes
         cam.ClearColor = false;
         cam.Depth = 10;
         canvas.WorldCamera = cam;
+        // the backdrop sits under every layer, so the UI root shows even before a window opens
+        var backdrop = new SceneObject(BACKDROP, root.Node);
+        backdrop.AddComponent<UIRect>().Stretch();
+        var image = backdrop.AddComponent<Image>();
+        image.Color = BACKDROP_COLOR;
+        image.RaycastTarget = false;
         for (int i = 0; i <= (int)UILayer.HighestLayer; i++)
-            new SceneObject(((UILayer)i).ToString(), root.Node);
+            new SceneObject(((UILayer)i).ToString(), root.Node).AddComponent<UIRect>().Stretch();
         // the UI root last, so its canvas, camera and layers exist when it registers
         root.AddComponent<UIRoot2d>().uiCam = cam;
     }

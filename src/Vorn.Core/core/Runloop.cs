@@ -37,8 +37,6 @@ public sealed class Runloop : Component
         var inst = s_instance;
         if (inst != null && !inst.IsDestroyed)
             return inst;
-        if (!MainThread.IsKnown)
-            MainThread.Bind();   // the boot calls this first, on the main thread
         if (!MainThread.IsCurrent)
         {
             Log.Error("Runloop.Instance: the run loop is made on the main thread; post from workers with Runloop.Add");
@@ -195,9 +193,6 @@ public sealed class Runloop : Component
 
     protected override void FrameStep()
     {
-        // frames run on the main thread, whatever bound it before
-        if (!MainThread.IsCurrent)
-            MainThread.Bind();
         // everything posted so far, and whatever is posted while draining
         while (true)
         {

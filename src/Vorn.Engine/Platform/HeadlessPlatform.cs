@@ -69,9 +69,15 @@ public sealed class HeadlessPlatform : IPlatform, IClosable
     }
 }
 
-/// <summary>Counts the draw calls of each frame so tests can see what would have been drawn.</summary>
+/// <summary>One draw call seen by the headless surface: what was drawn where (a quad gives its bounds).</summary>
+public readonly record struct HeadlessDraw(Texture? Texture, RectF Source, RectF Dest, Color Tint, RectF? Clip);
+
+/// <summary>Records the draw calls of each frame so tests can see what would have been drawn.</summary>
 public sealed class HeadlessGraphics : IGraphics
 {
+    private readonly List<HeadlessDraw> m_draws = new();
+    private RectF? m_clip;
+
     public HeadlessGraphics(int width, int height)
     {
         Width = width;
@@ -80,19 +86,28 @@ public sealed class HeadlessGraphics : IGraphics
 
     public int Width { get; set; }
     public int Height { get; set; }
-    public int DrawCalls { get; private set; }
+    public int DrawCalls => m_draws.Count;
     public Color LastClear { get; private set; }
+    /// <summary>The draw calls since the last clear, in order.</summary>
+    public IReadOnlyList<HeadlessDraw> Draws => m_draws;
 
     public void Clear(Color color)
     {
         LastClear = color;
-        DrawCalls = 0;
+        m_draws.Clear();
     }
 
-    public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint) => DrawCalls++;
-    public void DrawQuad(Texture? texture, RectF source, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint) => DrawCalls++;
-    public void FillRect(RectF dest, Color color) => DrawCalls++;
-    public void BeginClip(RectF area) { }
-    public void EndClip() { }
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint) => m_draws.Add(new(texture, source, dest, tint, m_clip));
+
+    public void DrawQuad(Texture? texture, RectF source, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)
+    {
+        var min = Vector2.Min(Vector2.Min(tl, tr), Vector2.Min(br, bl));
+        var max = Vector2.Max(Vector2.Max(tl, tr), Vector2.Max(br, bl));
+        m_draws.Add(new(texture, source, RectF.FromMinMax(min, max), tint, m_clip));
+    }
+
+    public void FillRect(RectF dest, Color color) => m_draws.Add(new(null, default, dest, color, m_clip));
+    public void BeginClip(RectF area) => m_clip = area;
+    public void EndClip() => m_clip = null;
     public byte[]? ReadPixels() => null;
 }

@@ -52,7 +52,6 @@ public class RunloopTests
     public void PostsFromWorkersBeforeTheRunLoopExistsWaitForIt()
     {
         using var h = new EngineHarness();
-        MainThread.Bind(); // as the host does right after making the engine
         var log = new List<string>();
         Runloop? fromWorker = null;
         OnWorker(() =>

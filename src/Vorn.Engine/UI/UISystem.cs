@@ -1,0 +1,260 @@
+using System.Numerics;
+
+namespace Vorn.Engine;
+
+/// <summary>
+/// The UI module: keeps the enabled canvases, lays the root canvases over the screen and every
+/// UI rectangle below them, and collects what the canvases show in drawing order (canvases by
+/// sorting order, each in tree order) for drawing and for pointer hits. Draws after the world.
+/// Collaborators: <see cref="Canvas"/>, <see cref="UIRect"/>, <see cref="Graphic"/>, <see cref="EventSystem"/>.
+/// </summary>
+public sealed partial class UISystem : EngineSystem
+{
+    public const int ORDER = 1000;
+
+    private readonly List<Canvas> m_canvases = new();
+    private readonly List<Canvas> m_roots = new();
+    private readonly List<Segment> m_segments = new();
+    private readonly List<Item> m_items = new();
+    private readonly List<Pending> m_pending = new();
+    private readonly UIDrawContext m_context = new();
+
+    public override int Order => ORDER;
+
+    /// <summary>Every enabled canvas, in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases => m_canvases;
+
+    internal void Register(Canvas c)
+    {
+        if (!m_canvases.Contains(c))
+            m_canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => m_canvases.Remove(c);
+
+    // one canvas's share of the drawing list
+    private struct Segment
+    {
+        public Canvas Canvas;
+        public int Order;
+        public int Start;
+        public int Count;
+    }
+
+    private struct Item
+    {
+        public Graphic Graphic;
+        public float Alpha;
+        public bool Blocks;
+        public bool HasClip;
+        public RectF Clip;
+    }
+
+    // a nested canvas with its own order, found while walking its parent
+    private struct Pending
+    {
+        public Canvas Canvas;
+        public State State;
+    }
+
+    private struct State
+    {
+        public float Alpha;
+        public bool Blocks;
+        public bool HasClip;
+        public RectF Clip;
+    }
+
+    /// <summary>Lays out every canvas and collects the drawing list; drawing and hits call it.</summary>
+    internal void Rebuild()
+    {
+        var g = Engine.Platform.Graphics;
+        m_segments.Clear();
+        m_items.Clear();
+        m_roots.Clear();
+        foreach (var c in m_canvases)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas)
+                m_roots.Add(c);
+        SortStable(m_roots, static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : TreeOrder(a.Node, b.Node));
+
+        foreach (var root in m_roots)
+        {
+            root.LayoutRoot(g.Width, g.Height);
+            m_pending.Clear();
+            WalkCanvas(root, new State { Alpha = 1, Blocks = true });
+            // nested canvases with their own order, and the ones nested in those
+            for (int i = 0; i < m_pending.Count; i++)
+                WalkCanvas(m_pending[i].Canvas, m_pending[i].State);
+        }
+        SortStable(m_segments, static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    private void WalkCanvas(Canvas canvas, State state)
+    {
+        var seg = new Segment { Canvas = canvas, Order = canvas.SortingOrder, Start = m_items.Count };
+        Walk(canvas.Node, canvas, state);
+        seg.Count = m_items.Count - seg.Start;
+        m_segments.Add(seg);
+    }
+
+    private void Walk(Node node, Canvas canvas, State state)
+    {
+        var obj = node.SceneObject;
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+            return;
+        var comps = obj.Components;
+        int count = comps.Count;
+        if (node != canvas.Node)
+            for (int i = 0; i < count; i++)
+                if (comps[i] is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting)
+                {
+                    m_pending.Add(new Pending { Canvas = nested, State = state });
+                    return;
+                }
+
+        for (int i = 0; i < count; i++)
+        {
+            var c = comps[i];
+            if (c is UIRect r)
+                r.Refresh();
+            else if (c is CanvasGroup group && group.IsActiveAndEnabled)
+            {
+                state.Alpha = group.IgnoreParentGroups ? group.Alpha : state.Alpha * group.Alpha;
+                state.Blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : state.Blocks && group.BlocksRaycasts;
+            }
+        }
+        for (int i = 0; i < count; i++)
+            if (comps[i] is Graphic graphic && graphic.IsActiveAndEnabled)
+                m_items.Add(new Item { Graphic = graphic, Alpha = state.Alpha, Blocks = state.Blocks, HasClip = state.HasClip, Clip = state.Clip });
+        for (int i = 0; i < count; i++)
+            if (comps[i] is RectMask mask && mask.IsActiveAndEnabled)
+            {
+                var rect = mask.UIRect.ScreenRect;
+                state.Clip = state.HasClip ? Intersect(state.Clip, rect) : rect;
+                state.HasClip = true;
+            }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+            Walk(children[i], canvas, state);
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>Compares two nodes by their place in the tree (scene order, then depth first).</summary>
+    internal static int TreeOrder(Node a, Node b)
+    {
+        if (a == b)
+            return 0;
+        Span<int> pa = stackalloc int[64];
+        Span<int> pb = stackalloc int[64];
+        int la = Path(a, pa), lb = Path(b, pb);
+        int n = Math.Min(la, lb);
+        for (int i = 0; i < n; i++)
+            if (pa[la - 1 - i] != pb[lb - 1 - i])
+                return pa[la - 1 - i].CompareTo(pb[lb - 1 - i]);
+        return la.CompareTo(lb);
+    }
+
+    // sibling indices from the node up to its root (last entry: the root's index, its scene's handle first)
+    private static int Path(Node n, Span<int> into)
+    {
+        int len = 0;
+        for (; n != null && len < into.Length - 1; n = n.Parent!)
+        {
+            into[len++] = n.GetSiblingIndex();
+            if (n.Parent == null)
+            {
+                into[len++] = n.SceneObject.Scene?.Handle ?? 0;
+                break;
+            }
+        }
+        return len;
+    }
+
+    private static void SortStable<T>(List<T> list, Comparison<T> compare)
+    {
+        // insertion sort: stable and without allocation; the lists are short
+        for (int i = 1; i < list.Count; i++)
+        {
+            var v = list[i];
+            int j = i - 1;
+            while (j >= 0 && compare(list[j], v) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = v;
+        }
+    }
+
+    protected internal override void DrawStep(IGraphics graphics)
+    {
+        Rebuild();
+        bool clipping = false;
+        RectF clip = default;
+        foreach (var seg in m_segments)
+            for (int i = seg.Start; i < seg.Start + seg.Count; i++)
+            {
+                var item = m_items[i];
+                if (item.HasClip != clipping || (clipping && item.Clip != clip))
+                {
+                    if (clipping)
+                        graphics.EndClip();
+                    clipping = item.HasClip;
+                    clip = item.Clip;
+                    if (clipping)
+                        graphics.BeginClip(clip);
+                }
+                if (item.Alpha <= 0 || (clipping && (clip.Width <= 0 || clip.Height <= 0)))
+                    continue;
+                m_context.Begin(graphics, item.Graphic.Node, item.Alpha);
+                try
+                {
+                    item.Graphic.Draw(m_context);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        if (clipping)
+            graphics.EndClip();
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with the graphics under the screen point, front-most first.
+    /// Only raycast targets of canvases with an enabled <see cref="GraphicRaycaster"/> are hit, and
+    /// none below a canvas group that blocks no raycasts or outside their masks.
+    /// </summary>
+    public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        results.Clear();
+        Rebuild();
+        for (int s = m_segments.Count - 1; s >= 0; s--)
+        {
+            var seg = m_segments[s];
+            var raycaster = seg.Canvas.GetComponent<GraphicRaycaster>();
+            if (raycaster == null || !raycaster.IsActiveAndEnabled)
+                continue;
+            for (int i = seg.Start + seg.Count - 1; i >= seg.Start; i--)
+            {
+                var item = m_items[i];
+                var g = item.Graphic;
+                if (!g.RaycastTarget || !item.Blocks || (item.HasClip && !Contains(item.Clip, screenPoint)))
+                    continue;
+                if (raycaster.IgnoreReversedGraphics && g.Node.Forward.Z < 0)
+                    continue;
+                if (!g.Raycast(screenPoint))
+                    continue;
+                results.Add(new RaycastResult(g.SceneObject, g, seg.Canvas, screenPoint, seg.Order, results.Count));
+            }
+        }
+    }
+
+    private static bool Contains(RectF r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
+}
