@@ -103,6 +103,8 @@ public sealed class GameHost
         {
             engine.Tick();
             FramesRun++;
+            if (Options.ReloadAfter == FramesRun)
+                ReloadScriptModule();
             if (pace && engine.TargetFrameRate > 0)
             {
                 var due = TimeSpan.FromSeconds((double)FramesRun / engine.TargetFrameRate);
@@ -111,6 +113,16 @@ public sealed class GameHost
                     Thread.Sleep(ahead);
             }
         }
+    }
+
+    // between frames, as F5 does it inside one: the old module goes and "GameInit" runs again
+    private static void ReloadScriptModule()
+    {
+        var root = UIRoot2d.Instance;
+        if (root == null)
+            EngineLog.Warn("--reload-after: there is no UI root to reload the script module with");
+        else
+            root.Reload(() => EngineLog.Info("the script module was reloaded"));
     }
 
     /// <summary>Writes the last frame as PNG through a temporary file, so a failed write leaves no half file.</summary>
