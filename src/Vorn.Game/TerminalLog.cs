@@ -15,6 +15,7 @@ public static class TerminalLog
         bool info = level == EngineLogLevel.Info;
         var writer = info ? Console.Out : Console.Error;
         bool terminal = info ? !Console.IsOutputRedirected : !Console.IsErrorRedirected;
-        writer.WriteLine(ConsoleMarkup.Convert(message, terminal));
+        // the log's own lines end with a line break; the console adds its own
+        writer.WriteLine(ConsoleMarkup.Convert(message, terminal).TrimEnd('\n'));
     }
 }

@@ -46,8 +46,9 @@ public static class ComponentTypes
         lock (s_lock)
         {
             s_assemblies.Remove(assembly);
-            // a remembered assembly could never unload
-            s_seen.Remove(assembly);
+            // a remembered script module could never unload (scans skip collectible ones anyway)
+            if (assembly.IsCollectible)
+                s_seen.Remove(assembly);
             foreach (var t in s_byFullName.Values.Where(t => t.Assembly == assembly).ToArray())
                 RemoveType(t);
         }

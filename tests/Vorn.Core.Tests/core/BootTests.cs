@@ -129,6 +129,9 @@ public class BootTests
         scope.Events.Clear();
         int calls = 0;
         UIRoot2d.Instance!.Reload(() => { calls++; scope.Add("complete"); });
+        // the bundle manifests are read again on the next frame, then the module reloads
+        h.Until(() => calls > 0, 10, "reload finished");
+        h.RunFrames(2);
         Assert.Equal(1, calls);
         Assert.Equal(new[]
         {
@@ -137,6 +140,7 @@ public class BootTests
 
         scope.Events.Clear();
         UIRoot2d.Instance!.Reload();
+        h.Until(() => scope.Events.Count(e => e.StartsWith("hotfix ")) >= 4, 10, "second reload");
         Assert.Equal(4, scope.Events.Count(e => e.StartsWith("hotfix ")));
         Assert.All(scope.ErrorLines(), l => Assert.Equal("Load DLL error", l));
         // layers survive the reload

@@ -19,10 +19,15 @@ public sealed class CoreTestScope : IDisposable
         Directory.CreateDirectory(WritableDir);
         m_oldWritable = PathHelper.PersistentDataPath;
         m_oldPackage = PathHelper.InstallPath;
-        // an installed package with nothing but its assets folder, so the boot finds a package
+        // an installed package whose bundle manifests hold no bundles, so the boot finds a package
         PackagePath = Path.Combine(WritableDir, "package.zip");
         using (var zip = System.IO.Compression.ZipFile.Open(PackagePath, System.IO.Compression.ZipArchiveMode.Create))
+        {
             zip.CreateEntry("assets/");
+            foreach (var (path, bytes) in PackageFixture.EmptyPackage())
+                using (var s = zip.CreateEntry("assets/" + path).Open())
+                    s.Write(bytes);
+        }
         PathHelper.SetPlatformFolders(Path.Combine(WritableDir, "home"), PackagePath);
         DataDir = PathHelper.DataPath.TrimEnd('/');
         Directory.CreateDirectory(DataDir);

@@ -1,0 +1,213 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vorn.Engine;
+
+namespace Vorn.Content;
+
+/// <summary>
+/// The content build: turns content/ (and the built script module) into the installed package.
+/// It reads the layout, checks every template and scene, works out the bundles' dependencies
+/// from their asset references, and writes into {OutDir}/assets/: the bundles, the platform
+/// manifest bundle, "manifest.zu" with "Manifest.txt" and "buildInfo.json" under
+/// AssetBundles/{Platform}/, "Settings/config.db" and the data tables (through their steps),
+/// and "meta.json"; then packs assets/ into the package archive. Equal inputs give equal bytes;
+/// an unchanged input set does nothing, and unchanged bundles are not rebuilt. Nothing is
+/// written when a check fails. Aspects: this file (the run), .Bundles (bundles and manifests),
+/// .Package (meta.json and the archive).
+/// </summary>
+public sealed partial class ContentBuilder
+{
+    public const string HOTFIX_NAME = "Hotfix";
+
+    private readonly ContentBuildOptions m_options;
+
+    public ContentBuilder(ContentBuildOptions options) => m_options = options;
+
+    private string AssetsDir => Path.Combine(m_options.OutDir, "assets");
+    private string BundleFolder => "AssetBundles/" + m_options.Platform + "/";
+
+    public static ContentBuildResult Build(ContentBuildOptions options) => new ContentBuilder(options).Build();
+
+    public ContentBuildResult Build()
+    {
+        var result = new ContentBuildResult();
+        var errors = result.Errors;
+        if (!Directory.Exists(m_options.ContentDir))
+        {
+            errors.Add($"{m_options.ContentDir}: the content folder does not exist");
+            return result;
+        }
+        var layout = ContentLayout.Read(m_options.ContentDir, errors);
+        AddHotfix(layout, errors);
+        if (errors.Count > 0)
+            return result;
+
+        var stamp = BuildStamp.Read(m_options.OutDir);
+        var inputs = InputsDigest();
+        if (!m_options.Force && stamp.Inputs == inputs && File.Exists(m_options.Package) &&
+            stamp.Files.All(f => File.Exists(Path.Combine(AssetsDir, f))))
+        {
+            result.UpToDate = true;
+            result.Files.AddRange(stamp.Files);
+            stamp.Write(m_options.OutDir); // touched, so a build system sees it newer than its inputs
+            return result;
+        }
+
+        CheckTemplates(layout, errors);
+        var deps = Dependencies(layout, errors);
+        if (errors.Count > 0)
+            return result;
+
+        var written = new List<string>();
+        var newStamp = new BuildStamp { Inputs = inputs };
+        WriteBundles(layout, deps, stamp, newStamp, written, result);
+        RunStep(m_options.SettingsBuilder, "settings", written, errors);
+        RunStep(m_options.TableBuilder, "data tables", written, errors);
+        if (errors.Count > 0)
+            return result;
+
+        written.Sort(StringComparer.Ordinal);
+        foreach (var stale in stamp.Files.Except(written))
+            File.Delete(Path.Combine(AssetsDir, stale));
+        WriteMeta(layout.Version, written);
+        written.Add(META_FILE);
+        written.Sort(StringComparer.Ordinal);
+        WritePackage(written);
+        newStamp.Files = written.Where(f => f != META_FILE).ToList();
+        newStamp.Files.Add(META_FILE);
+        newStamp.Write(m_options.OutDir);
+        result.Files.AddRange(written);
+        return result;
+    }
+
+    private void AddHotfix(ContentLayout layout, List<string> errors)
+    {
+        if (m_options.HotfixModule == null)
+            return;
+        if (!File.Exists(m_options.HotfixModule))
+        {
+            errors.Add($"{m_options.HotfixModule}: the script module does not exist");
+            return;
+        }
+        var bytes = m_options.ModuleCipher(File.ReadAllBytes(m_options.HotfixModule));
+        var folder = ContentLayout.PATCH_FOLDER;
+        layout.Assets.RemoveAll(a => a.Key == $"{folder}@{HOTFIX_NAME}".ToLowerInvariant());
+        layout.Assets.Add(new ContentAsset(m_options.HotfixModule, $"{ContentLayout.BUNDLES_DIR}{folder}/{HOTFIX_NAME}.bytes",
+            folder.ToLowerInvariant(), folder, $"{folder}@{HOTFIX_NAME}".ToLowerInvariant(), null, bytes));
+    }
+
+    // every file of content/, the module, the platform and this build's own code
+    private string InputsDigest()
+    {
+        var parts = new List<(string, byte[])>
+        {
+            ("platform", Encoding.UTF8.GetBytes(m_options.Platform)),
+            ("builder", CodeVersion()),
+        };
+        foreach (var f in Directory.GetFiles(m_options.ContentDir, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            parts.Add((Path.GetRelativePath(m_options.ContentDir, f).Replace('\\', '/'), File.ReadAllBytes(f)));
+        if (m_options.HotfixModule != null)
+            parts.Add(("hotfix", File.ReadAllBytes(m_options.HotfixModule)));
+        return BuildStamp.Digest(parts);
+    }
+
+    private static byte[] CodeVersion() => Encoding.UTF8.GetBytes(string.Join(",",
+        new[] { typeof(ContentBuilder), typeof(BundleArchive), typeof(Vorn.Assets) }.Select(t => t.Assembly.ManifestModule.ModuleVersionId)));
+
+    private void CheckTemplates(ContentLayout layout, List<string> errors)
+    {
+        var refs = new HashSet<string>(layout.Assets.Select(a => a.Ref), StringComparer.Ordinal);
+        foreach (var a in layout.Assets)
+        {
+            bool scene = a.Extension == SceneFile.EXTENSION;
+            if (!scene && a.Extension != ".template")
+                continue;
+            m_options.TemplateCheck.Check(a.AssetPath, Encoding.UTF8.GetString(a.Bytes), scene, refs.Contains, errors);
+        }
+    }
+
+    /// <summary>Bundle → the bundles its templates and scenes refer into; a cycle is refused.</summary>
+    private static SortedDictionary<string, SortedSet<string>> Dependencies(ContentLayout layout, List<string> errors)
+    {
+        var byRef = layout.Assets.ToDictionary(a => a.Ref, a => a.Bundle, StringComparer.Ordinal);
+        var deps = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (var b in layout.Bundles.Keys)
+            deps[b] = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var a in layout.Assets.Where(a => a.Extension is SceneFile.EXTENSION or ".template"))
+        {
+            JsonNode? root;
+            try
+            {
+                root = JsonNode.Parse(a.Bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            }
+            catch (JsonException)
+            {
+                continue; // the template check has reported it
+            }
+            foreach (var r in AssetRefs(root))
+                if (byRef.TryGetValue(r, out var other) && other != a.Bundle)
+                    deps[a.Bundle].Add(other);
+        }
+        foreach (var b in deps.Keys)
+        {
+            var cycle = FindCycle(b, deps, new List<string>());
+            if (cycle != null)
+            {
+                errors.Add($"{ContentLayout.BUNDLES_DIR}{layout.Bundles[b]}: bundles depend on each other in a circle: {string.Join(" -> ", cycle)}");
+                break;
+            }
+        }
+        return deps;
+    }
+
+    private static List<string>? FindCycle(string b, SortedDictionary<string, SortedSet<string>> deps, List<string> path)
+    {
+        if (path.Contains(b))
+            return path.SkipWhile(x => x != b).Append(b).ToList();
+        path.Add(b);
+        foreach (var d in deps[b])
+        {
+            var c = FindCycle(d, deps, path);
+            if (c != null)
+                return c;
+        }
+        path.RemoveAt(path.Count - 1);
+        return null;
+    }
+
+    internal static IEnumerable<string> AssetRefs(JsonNode? n)
+    {
+        switch (n)
+        {
+            case JsonObject o:
+                if (o.Count == 1 && o["asset"] is JsonValue v && v.TryGetValue<string>(out var s))
+                    yield return s;
+                foreach (var (_, child) in o)
+                    foreach (var r in AssetRefs(child))
+                        yield return r;
+                break;
+            case JsonArray arr:
+                foreach (var child in arr)
+                    foreach (var r in AssetRefs(child))
+                        yield return r;
+                break;
+        }
+    }
+
+    private void RunStep(ContentStep? step, string what, List<string> written, List<string> errors)
+    {
+        if (step == null)
+            return;
+        try
+        {
+            var error = step(m_options.ContentDir, AssetsDir, written);
+            if (error != null)
+                errors.Add($"{what}: {error}");
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException)
+        {
+            errors.Add($"{what}: {e.Message}");
+        }
+    }
+}
