@@ -138,4 +138,29 @@ public class GameHostTests
         public void EndFrame() { }
         public void Dispose() { }
     }
+
+    [Fact]
+    public void ReloadAfterRestartsTheScriptModuleOnceTheBootHasReachedTheUIRoot()
+    {
+        using var tmp = new TempDir();
+        var lines = new List<string>();
+        void Listen(EngineLogLevel level, string line)
+        {
+            lock (lines)
+                lines.Add(line);
+        }
+        EngineLog.Listener += Listen;
+        try
+        {
+            var host = new GameHost(Parse("--headless", "--frames", "3000", "--reload-after", "2", "--data-dir", tmp.Path));
+            Assert.Equal(GameHost.EXIT_OK, host.Run());
+        }
+        finally
+        {
+            EngineLog.Listener -= Listen;
+            HotfixManager.DropInstance();
+        }
+        Assert.Single(lines, l => l.StartsWith("the script module was reloaded after "));
+        Assert.Equal(2, lines.Count(l => l.Contains("Hotfix mode switch")));
+    }
 }

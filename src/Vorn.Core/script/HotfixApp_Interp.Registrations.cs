@@ -24,11 +24,14 @@ public sealed partial class HotfixApp_Interp
         domain.RegisterDelegateShape<Action<bool>>();
         domain.RegisterDelegateShape<Action<object>>();
         domain.RegisterDelegateShape<Action<float>>();
+        // the engine's UI events take plain actions, so the no-argument shape needs no converter
+        domain.RegisterDelegateShape<Action>();
         domain.RegisterDelegateConverter<TweenCallback>(d => new TweenCallback(((Action)d).Invoke));
         domain.RegisterDelegateConverter<TweenCallback<float>>(d => new TweenCallback<float>(((Action<float>)d).Invoke));
         domain.RegisterDelegateShape<Action<SceneObject>>();
         // the engine's scene-loaded event takes this very delegate type: no converter is needed
         domain.RegisterDelegateShape<Action<Scene, LoadSceneMode>>();
+        domain.RegisterDelegateShape<Action<SceneObject, PointerEventData>>();
         domain.RegisterDelegateConverter<TweenSetter<float>>(d => new TweenSetter<float>(((Action<float>)d).Invoke));
         domain.RegisterDelegateShape<Func<float>>();
         domain.RegisterDelegateConverter<TweenGetter<float>>(d => new TweenGetter<float>(((Func<float>)d).Invoke));
