@@ -149,6 +149,8 @@ public class GameHostTests
             lock (lines)
                 lines.Add(line);
         }
+        ThreadPool.GetMaxThreads(out int maxW, out int maxIo);
+        ThreadPool.GetMinThreads(out int minW, out int minIo);
         EngineLog.Listener += Listen;
         try
         {
@@ -159,6 +161,9 @@ public class GameHostTests
         {
             EngineLog.Listener -= Listen;
             HotfixManager.DropInstance();
+            // the boot caps the shared pool for the whole process; give the test host its pool back
+            ThreadPool.SetMaxThreads(maxW, maxIo);
+            ThreadPool.SetMinThreads(minW, minIo);
         }
         Assert.Single(lines, l => l.StartsWith("the script module was reloaded after "));
         Assert.Equal(2, lines.Count(l => l.Contains("Hotfix mode switch")));

@@ -19,8 +19,12 @@ public sealed class ScriptModuleTests : IClassFixture<ScriptPackage>
         public readonly EngineHarness H = new();
         public readonly List<(EngineLogLevel Level, string Text)> Lines = new();
 
+        private readonly int m_minW, m_minIo, m_maxW, m_maxIo;
+
         public Run(ScriptPackage package)
         {
+            ThreadPool.GetMinThreads(out m_minW, out m_minIo);
+            ThreadPool.GetMaxThreads(out m_maxW, out m_maxIo);
             EngineLog.Listener += OnLine;
             // the bundle manager's tables are process-wide; an earlier engine's handles must not leak in
             AssetBundleManager.ResetState();
@@ -66,6 +70,9 @@ public sealed class ScriptModuleTests : IClassFixture<ScriptPackage>
             H.Dispose();
             AssetBundleManager.ResetState();
             EngineLog.Listener -= OnLine;
+            // the boot caps the shared pool for the whole process; give the test host its pool back
+            ThreadPool.SetMaxThreads(m_maxW, m_maxIo);
+            ThreadPool.SetMinThreads(m_minW, m_minIo);
         }
     }
 
