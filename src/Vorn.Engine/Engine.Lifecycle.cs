@@ -87,15 +87,8 @@ public sealed partial class Engine
             }
             Guard(c.EnableStep);
         }
-        else if (!want && c.m_live)
-        {
-            c.m_live = false;
-            int i = m_live.IndexOf(c);
-            if (i >= 0)
-                m_live[i] = null!;
-            Guard(c.DisableStep);
-            c.StopAllRoutines();
-        }
+        else if (!want)
+            MakeNotLive(c);
     }
 
     private void RunStartQueue()
@@ -178,7 +171,7 @@ public sealed partial class Engine
         if (c.m_destroyed)
             return;
         c.m_destroyPending = true;
-        UpdateLiveForDestroy(c);
+        MakeNotLive(c);
         c.m_destroyed = true;
         if (c.m_created)
             Guard(c.DestroyStep);
@@ -197,7 +190,7 @@ public sealed partial class Engine
             foreach (var c in o.Components.ToArray())
             {
                 c.m_destroyPending = true;
-                UpdateLiveForDestroy(c);
+                MakeNotLive(c);
             }
         foreach (var o in all)
         {
@@ -216,7 +209,8 @@ public sealed partial class Engine
         obj.Node.DetachFromParentForDestroy();
     }
 
-    private void UpdateLiveForDestroy(Component c)
+    /// <summary>Takes a live component out of the frame: its disable step runs and its routines stop.</summary>
+    private void MakeNotLive(Component c)
     {
         if (!c.m_live)
             return;

@@ -72,6 +72,7 @@ public sealed partial class Engine : IDisposable
         while (i > 0 && m_systems[i - 1].Order > system.Order)
             i--;
         m_systems.Insert(i, system);
+        m_systemSnapshot = null;
         return system;
     }
 
@@ -113,8 +114,7 @@ public sealed partial class Engine : IDisposable
         InputState.EndFill();
         foreach (var e in m_appEvents)
             DispatchApplicationEvent(e);
-        foreach (var s in Systems())
-            Guard(s.InputStep);
+        RunSystems(SystemStep.Input);
 
         // fixed steps
         m_fixedAccumulator = MathF.Min(m_fixedAccumulator + scaled, Time.MAX_CATCH_UP);
@@ -124,11 +124,9 @@ public sealed partial class Engine : IDisposable
         {
             m_fixedAccumulator -= Time.FIXED_STEP;
             Time.FixedTime += Time.FIXED_STEP;
-            foreach (var s in Systems())
-                Guard(s.PhysicsStep);
+            RunSystems(SystemStep.Physics);
             ForEachLive(static c => c.FixedStep());
-            foreach (var s in Systems())
-                Guard(s.FixedStep);
+            RunSystems(SystemStep.Fixed);
         }
         Time.InFixedStep = false;
         Time.DeltaTime = scaled;
@@ -139,18 +137,11 @@ public sealed partial class Engine : IDisposable
 
         ForEachLive(static c => { if (c.m_started) c.FrameStep(); });
         Scenes.Update();
-        foreach (var s in Systems())
-            Guard(s.FrameStep);
+        RunSystems(SystemStep.Frame);
         ForEachLive(static c => { if (c.m_started) c.AfterFrameStep(); });
-        foreach (var s in Systems())
-            Guard(s.VisibilityStep);
+        RunSystems(SystemStep.Visibility);
 
-        var g = Platform.Graphics;
-        foreach (var s in Systems())
-        {
-            var sys = s;
-            Guard(() => sys.DrawStep(g));
-        }
+        RunSystems(SystemStep.Draw);
         Platform.EndFrame();
 
         ProcessDestroyQueue();
@@ -195,7 +186,34 @@ public sealed partial class Engine : IDisposable
         }
     }
 
-    private IEnumerable<EngineSystem> Systems() => m_systems.ToArray();
+    private enum SystemStep { Input, Physics, Fixed, Frame, Visibility, Draw }
+
+    // walks a snapshot that is only remade when a system is added, so a frame allocates nothing here
+    private void RunSystems(SystemStep step)
+    {
+        var systems = m_systemSnapshot ??= m_systems.ToArray();
+        foreach (var s in systems)
+        {
+            try
+            {
+                switch (step)
+                {
+                    case SystemStep.Input: s.InputStep(); break;
+                    case SystemStep.Physics: s.PhysicsStep(); break;
+                    case SystemStep.Fixed: s.FixedStep(); break;
+                    case SystemStep.Frame: s.FrameStep(); break;
+                    case SystemStep.Visibility: s.VisibilityStep(); break;
+                    case SystemStep.Draw: s.DrawStep(Platform.Graphics); break;
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    private EngineSystem[]? m_systemSnapshot;
 
     public void Dispose()
     {

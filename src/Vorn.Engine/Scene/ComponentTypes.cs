@@ -55,6 +55,22 @@ public static class ComponentTypes
         ContentFields.Forget(assembly);
     }
 
+    /// <summary>
+    /// The type a reference field points at: the field's own type, or the component type named
+    /// after '#' in the reference, which must fit the field. Null and a "bad value" reason otherwise.
+    /// </summary>
+    internal static Type? RefTarget(Type fieldType, string? componentName, out string? error)
+    {
+        error = null;
+        if (componentName == null)
+            return fieldType;
+        var named = Find(componentName, out var findError);
+        if (named != null && fieldType.IsAssignableFrom(named))
+            return named;
+        error = named == null ? "bad value: " + findError : $"bad value: a {named.Name} does not fit a {fieldType.Name} field";
+        return null;
+    }
+
     /// <summary>The concrete or abstract component type of that name, or null with the reason in <paramref name="error"/>.</summary>
     public static Type? Find(string name, out string? error)
     {

@@ -122,16 +122,11 @@ internal static class TemplateBuilder
                 value = obj;
             else
             {
-                var want = type;
-                if (compName != null)
+                var want = ComponentTypes.RefTarget(type, compName, out var error);
+                if (want == null)
                 {
-                    var named = ComponentTypes.Find(compName, out var error);
-                    if (named == null || !type.IsAssignableFrom(named))
-                    {
-                        Fail(path, named == null ? "bad value: " + error : $"bad value: a {named.Name} does not fit a {type.Name} field");
-                        return false;
-                    }
-                    want = named;
+                    Fail(path, error!);
+                    return false;
                 }
                 value = obj.GetComponent(want);
                 if (value == null)

@@ -66,16 +66,11 @@ public static class TemplateValidator
             }
             if ((type == typeof(Node) || type == typeof(SceneObject)) && compName == null)
                 return true;
-            var want = type;
-            if (compName != null)
+            var want = ComponentTypes.RefTarget(type, compName, out var error);
+            if (want == null)
             {
-                var named = ComponentTypes.Find(compName, out var error);
-                if (named == null || !type.IsAssignableFrom(named))
-                {
-                    Fail(path, named == null ? "bad value: " + error : $"bad value: a {named.Name} does not fit a {type.Name} field");
-                    return false;
-                }
-                want = named;
+                Fail(path, error!);
+                return false;
             }
             foreach (var c in node.Components)
             {
