@@ -11,7 +11,7 @@ public static class ContentPipeline
         HotfixModule = hotfix == null ? null : Path.GetFullPath(hotfix),
         Platform = platform ?? "StandaloneLinux",
         Force = force,
-        ModuleCipher = FileHelper.FileEncode,
+        ModuleCipher = HotfixModuleStep.Encode,
         SettingsBuilder = BuildSettings,
         TableBuilder = BuildTables,
     };

@@ -99,10 +99,18 @@ public sealed class GameHost
         // a headless run with no end would spin a core; hold it to the frame rate instead
         bool pace = engine.Platform.IsHeadless && Options.Frames == null;
         var clock = Stopwatch.StartNew();
+        // the boot reaches the UI root a few frames in (its scene loads on a worker): a reload
+        // asked for earlier waits for it
+        bool reloaded = false;
         while (!engine.QuitRequested && (Options.Frames == null || FramesRun < Options.Frames))
         {
             engine.Tick();
             FramesRun++;
+            if (!reloaded && Options.ReloadAfter <= FramesRun && UIRoot2d.Instance != null)
+            {
+                reloaded = true;
+                ReloadScriptModule(UIRoot2d.Instance);
+            }
             if (pace && engine.TargetFrameRate > 0)
             {
                 var due = TimeSpan.FromSeconds((double)FramesRun / engine.TargetFrameRate);
@@ -112,6 +120,10 @@ public sealed class GameHost
             }
         }
     }
+
+    // between frames, as F5 does it inside one: the old module goes and "GameInit" runs again
+    private void ReloadScriptModule(UIRoot2d root) =>
+        root.Reload(() => EngineLog.Info($"the script module was reloaded after {FramesRun} frames"));
 
     /// <summary>Writes the last frame as PNG through a temporary file, so a failed write leaves no half file.</summary>
     internal static bool SaveScreenshot(IGraphics graphics, string path, out string reason)

@@ -49,5 +49,6 @@ public static class BootScenes
             new SceneObject(((UILayer)i).ToString(), root.Node).AddComponent<UIRect>().Stretch();
         // the UI root last, so its canvas, camera and layers exist when it registers
         root.AddComponent<UIRoot2d>().uiCam = cam;
+        root.AddComponent<ReloadKey>();
     }
 }

@@ -1,25 +1,69 @@
 namespace Vorn;
 
 /// <summary>
-/// The script host: loads the script module and calls into it by type and method name.
-/// (Stand-in: nothing is ever loaded, so the calls do nothing; the script-host work fills it in.)
+/// The script host. The script module (screens and the outer game flow) is loaded from the
+/// resource bundle "Patch" and run by a back-end: <see cref="HotfixApp_Interp"/> over the engine's
+/// script domain, which <see cref="Initialize"/> always creates, or the native
+/// <see cref="HotfixApp_Reflect"/>, which nothing here creates. The back-end registers the
+/// cross-binding adaptors (<see cref="InterpHelper"/>), method redirections and callback shapes,
+/// then the core calls into the module by type and method name. Every call forwards to the
+/// back-end and gives null without one. Main thread only.
+/// Calling order: Initialize → Load → any calls → Reload (releases the module) → Initialize ...
 /// </summary>
 public class HotfixManager : Singleton<HotfixManager>
 {
-    // lets tests see the calls the boot and the reload make; the real host drops it
+    public static string IsHotfixDebugModeKey = "HofixManager_IsHofixDebugMode";
+
+    /// <summary>The active back-end, or null.</summary>
+    public HotfixApp? mApp;
+
+    // lets tests see the calls the boot and the reload make
     internal static Action<string>? s_onCall;
 
     protected HotfixManager() { }
 
-    public virtual void Initialize() => s_onCall?.Invoke("Initialize");
-
-    public virtual void Load(string rABPath, string rHotfixModuleName) => s_onCall?.Invoke($"Load {rABPath} {rHotfixModuleName}");
-
-    public virtual object? InvokeStatic(string rTypeName, string rMethodName, object?[] rArgs)
+    /// <summary>A new interpreter back-end replaces any earlier one (which is not disposed).</summary>
+    public virtual void Initialize()
     {
-        s_onCall?.Invoke($"InvokeStatic {rTypeName}.{rMethodName}");
-        return null;
+        s_onCall?.Invoke("Initialize");
+        Log.InfoFormat("Hotfix mode switch, debug mode: {0}", IsHotfixDebugMode());
+        mApp = new HotfixApp_Interp();
     }
 
-    public virtual void Reload() => s_onCall?.Invoke("Reload");
+    public bool IsHotfixDebugMode() => false;
+
+    public virtual void Load(string rABPath, string rHotfixModuleName)
+    {
+        s_onCall?.Invoke($"Load {rABPath} {rHotfixModuleName}");
+        mApp?.Load(rABPath, rHotfixModuleName);
+    }
+
+    public void InitApp(byte[] rDLLBytes, byte[]? rPDBBytes) => mApp?.InitApp(rDLLBytes, rPDBBytes);
+
+    public void InitApp(string rDLLPath, string rPDBPath) => mApp?.InitApp(rDLLPath, rPDBPath);
+
+    public HotfixObject? Instantiate(string rTypeName, object?[]? rArgs) => mApp?.Instantiate(rTypeName, rArgs);
+
+    public object? Invoke(HotfixObject rHotfixObj, string rMethodName, object?[]? rArgs) => mApp?.Invoke(rHotfixObj, rMethodName, rArgs);
+
+    public object? InvokeParent(HotfixObject rHotfixObj, string rParentType, string rMethodName, object?[]? rArgs) =>
+        mApp?.InvokeParent(rHotfixObj, rParentType, rMethodName, rArgs);
+
+    public virtual object? InvokeStatic(string rTypeName, string rMethodName, object?[]? rArgs)
+    {
+        s_onCall?.Invoke($"InvokeStatic {rTypeName}.{rMethodName}");
+        return mApp?.InvokeStatic(rTypeName, rMethodName, rArgs);
+    }
+
+    public Type[]? GetTypes() => mApp?.GetTypes();
+
+    public HotfixApp? GetApp() => mApp;
+
+    /// <summary>Releases the loaded module (its teardown runs first) and drops the back-end.</summary>
+    public virtual void Reload()
+    {
+        s_onCall?.Invoke("Reload");
+        mApp?.Dispose();
+        mApp = null;
+    }
 }

@@ -46,6 +46,9 @@ public static class ComponentTypes
         lock (s_lock)
         {
             s_assemblies.Remove(assembly);
+            // a remembered script module could never unload (scans skip collectible ones anyway)
+            if (assembly.IsCollectible)
+                s_seen.Remove(assembly);
             foreach (var t in s_byFullName.Values.Where(t => t.Assembly == assembly).ToArray())
                 RemoveType(t);
         }
@@ -119,7 +122,7 @@ public static class ComponentTypes
     {
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!s_seen.Add(a) || a.IsCollectible || a.IsDynamic || !References(a, typeof(Component).Assembly))
+            if (a.IsCollectible || a.IsDynamic || !s_seen.Add(a) || !References(a, typeof(Component).Assembly))
                 continue;
             AddAssembly(a);
         }

@@ -63,7 +63,11 @@ public sealed class SceneManager
     public SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var op = new SceneLoadOperation(name, mode);
-        op.ReadTask = Task.Run(() =>
+        Action<Scene>? registered;
+        lock (m_registered)
+            m_registered.TryGetValue(name, out registered);
+        // a scene made by code needs no reading: it opens in the next frame, whatever the workers do
+        op.ReadTask = registered != null ? Task.FromResult<Action<Scene>?>(registered) : Task.Run(() =>
         {
             var b = FindBuilder(name, out var error);
             if (b == null)

@@ -23,6 +23,15 @@ public sealed partial class ScriptDomain
 
     public IReadOnlyCollection<CrossBindingAdaptor> Adaptors => m_adaptors.Values;
 
+    /// <summary>The adaptor that stands for a script type: the one of its nearest adapted host base class.</summary>
+    public CrossBindingAdaptor? FindAdaptorFor(Type scriptType)
+    {
+        for (var t = scriptType; t != null; t = t.BaseType)
+            if (!IsScriptType(t) && m_adaptors.TryGetValue(t.IsGenericType ? t.GetGenericTypeDefinition() : t, out var a))
+                return a;
+        return null;
+    }
+
     public void RegisterMethodRedirection(MethodBase method, MethodRedirection handler) => m_redirections[method] = handler;
 
     public MethodRedirection? GetRedirection(MethodBase method) =>
@@ -49,15 +58,41 @@ public sealed partial class ScriptDomain
         throw new ScriptException($"no delegate converter registered for {target.FullName} (callback {source.Method.Name})");
     }
 
+    /// <summary>
+    /// Every module type that extends a host type without a registered adaptor, as one message
+    /// each; the host checks this once its adaptors are registered and refuses such a module.
+    /// </summary>
+    public IReadOnlyList<string> CheckTypes()
+    {
+        var errors = new List<string>();
+        foreach (var t in m_types)
+        {
+            if (t.IsInterface)
+                continue;
+            try
+            {
+                CheckAdaptors(t);
+            }
+            catch (ScriptException e)
+            {
+                errors.Add(e.Message);
+            }
+        }
+        return errors;
+    }
+
     private void CheckAdaptors(Type scriptType)
     {
         var hostBase = scriptType.BaseType;
         while (hostBase != null && IsScriptType(hostBase))
             hostBase = hostBase.BaseType;
-        if (hostBase != null && hostBase != typeof(object) && !HasAdaptorFor(hostBase))
+        // framework bases (object, value types, enums, delegates, attributes, exceptions) need none
+        if (hostBase != null && NeedsAdaptor(hostBase) && !HasAdaptorFor(hostBase))
             throw new ScriptException($"script type '{scriptType.FullName}' extends '{hostBase.FullName}', which has no cross-binding adaptor");
+        // interfaces the host base already implements come with its adaptor
+        var inherited = hostBase?.GetInterfaces() ?? Type.EmptyTypes;
         foreach (var i in scriptType.GetInterfaces())
-            if (!IsScriptType(i) && NeedsAdaptor(i) && !HasAdaptorFor(i))
+            if (!IsScriptType(i) && NeedsAdaptor(i) && Array.IndexOf(inherited, i) < 0 && !HasAdaptorFor(i))
                 throw new ScriptException($"script type '{scriptType.FullName}' implements '{i.FullName}', which has no cross-binding adaptor");
     }
 
@@ -70,5 +105,6 @@ public sealed partial class ScriptDomain
     }
 
     // interfaces of the framework itself (IDisposable, IEnumerable<T>, ...) need no adaptor
-    private static bool NeedsAdaptor(Type i) => i.Namespace == null || !i.Namespace.StartsWith("System", StringComparison.Ordinal);
+    private static bool NeedsAdaptor(Type i) =>
+        i.Assembly != typeof(object).Assembly && (i.Namespace == null || !i.Namespace.StartsWith("System", StringComparison.Ordinal));
 }

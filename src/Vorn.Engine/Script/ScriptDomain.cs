@@ -23,6 +23,7 @@ public sealed partial class ScriptDomain
     private readonly Dictionary<Type, Func<Delegate, Delegate>> m_converters = new();
     private readonly HashSet<Type> m_delegateShapes = new();
     private readonly Dictionary<(Type, string, int), MethodInfo?> m_methodCache = new();
+    private static readonly List<ScriptDomain> s_live = new();
     private ModuleContext? m_context;
     private Type[] m_types = Type.EmptyTypes;
 
@@ -54,6 +55,8 @@ public sealed partial class ScriptDomain
             m_context = context;
             HasSymbols = symbols != null;
             m_types = SafeTypes(Module);
+            lock (s_live)
+                s_live.Add(this);
         }
         catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException or ArgumentException)
         {
@@ -61,6 +64,8 @@ public sealed partial class ScriptDomain
             error = $"script module could not be loaded: {e.Message}";
             return false;
         }
+        // templates may name the module's component types until it is released
+        ComponentTypes.AddAssembly(Module);
         ModuleLoaded?.Invoke(Module);
         return true;
     }
@@ -152,7 +157,12 @@ public sealed partial class ScriptDomain
     {
         var weak = new WeakReference(m_context);
         if (Module != null)
+        {
             ModuleReleasing?.Invoke(Module);
+            ComponentTypes.RemoveAssembly(Module);
+        }
+        lock (s_live)
+            s_live.Remove(this);
         m_methodCache.Clear();
         m_types = Type.EmptyTypes;
         Module = null;
@@ -161,6 +171,41 @@ public sealed partial class ScriptDomain
         NonVirtualCall.Clear();
         return weak;
     }
+
+    /// <summary>The domain whose loaded module defines the type, or null for host types.</summary>
+    public static ScriptDomain? OwnerOf(Type type)
+    {
+        lock (s_live)
+            foreach (var d in s_live)
+                if (d.Module == type.Assembly)
+                    return d;
+        return null;
+    }
+
+    /// <summary>
+    /// A method of that name and parameter count declared on the script type or its script bases,
+    /// skipping overrides of host methods: host code that forwards a step by name must not find the
+    /// override that the runtime already dispatches to (it would call itself).
+    /// </summary>
+    public MethodInfo? FindScriptMethod(Type scriptType, string name, int paramCount)
+    {
+        var key = (scriptType, name + "#fwd", paramCount);
+        if (m_methodCache.TryGetValue(key, out var cached))
+            return cached;
+        MethodInfo? found = null;
+        for (var t = scriptType; t != null && found == null && IsScriptType(t); t = t.BaseType)
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.Name == name && !m.IsAbstract && m.GetParameters().Length == paramCount && IsScriptType(m.GetBaseDefinition().DeclaringType!))
+                {
+                    found = m;
+                    break;
+                }
+        m_methodCache[key] = found;
+        return found;
+    }
+
+    /// <summary>Calls a method found through this domain; the script's own failure propagates unwrapped.</summary>
+    public object? InvokeMethod(MethodInfo m, object? target, object?[]? args) => Call(m, target, args);
 
     private static object? Call(MethodInfo m, object? target, object?[]? args)
     {

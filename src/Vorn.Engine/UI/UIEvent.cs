@@ -22,13 +22,21 @@ public class UIEvent
     public void RemoveListener(Action listener)
     {
         if (m_listeners.Remove(listener))
-            m_dirty = true;
+            Forget();
     }
 
     public void RemoveAllListeners()
     {
         m_listeners.Clear();
-        m_dirty = true;
+        Forget();
+    }
+
+    // the snapshot drops removed listeners at once, so nothing keeps them alive (a released
+    // script module's callbacks, say) until the next call; a call under way walks its own array
+    private void Forget()
+    {
+        m_snapshot = m_listeners.Count == 0 ? Array.Empty<Action>() : m_listeners.ToArray();
+        m_dirty = false;
     }
 
     public void Invoke()

@@ -1,0 +1,116 @@
+using System.Runtime.CompilerServices;
+using Vorn.Engine;
+
+namespace Vorn;
+
+/// <summary>
+/// The interpreter back-end: the module runs in the engine's script domain (a collectible load
+/// context sharing the core and the engine). <see cref="InitApp(byte[], byte[])"/> loads it, then
+/// registers the adaptors, redirections and callback shapes and refuses a module with a class
+/// that extends a core type no adaptor is registered for. <see cref="Dispose"/> runs the module's
+/// teardown ("Game.GameStart.GameRelease", when it has one) and releases the module.
+/// </summary>
+public sealed partial class HotfixApp_Interp : HotfixApp
+{
+    public const string TEARDOWN_TYPE = "Game.GameStart";
+    public const string TEARDOWN_METHOD = "GameRelease";
+
+    /// <summary>The domain holding the module, or null.</summary>
+    public ScriptDomain? mApp;
+
+    /// <summary>Dies once the released module is collected (set by <see cref="Dispose"/>).</summary>
+    public WeakReference? ReleasedModule { get; private set; }
+
+    public override void InitApp(byte[] rDLLBytes, byte[]? rPDBBytes)
+    {
+        EngineLog.Warn("====>>>HotfixApp_Interp: " + RuntimeHelpers.GetHashCode(this));
+        Log.Info(ModeLine("Hotfix interpreter mode", rPDBBytes != null));
+        if (mApp != null)
+            Unload(teardown: true);
+        var domain = new ScriptDomain("Hotfix");
+        using var dll = new MemoryStream(rDLLBytes ?? Array.Empty<byte>(), writable: false);
+        using var pdb = rPDBBytes != null ? new MemoryStream(rPDBBytes, writable: false) : null;
+        if (!domain.LoadModule(dll, pdb, out var error))
+        {
+            EngineLog.Error("Load DLL error " + error);
+            return;
+        }
+        mApp = domain;
+        InterpHelper.Init(domain);
+        RegisterStandardAdaptors(domain);
+        RegisterRedirections(domain);
+        RegisterDelegates(domain);
+        var refused = domain.CheckTypes();
+        if (refused.Count > 0)
+        {
+            foreach (var reason in refused)
+                EngineLog.Error("Load DLL error " + reason);
+            Unload(teardown: false);
+        }
+    }
+
+    public override void InitApp(string rDLLPath, string rPDBPath)
+    {
+        var dll = File.Exists(rDLLPath) ? File.ReadAllBytes(rDLLPath) : null;
+        var pdb = File.Exists(rPDBPath) ? File.ReadAllBytes(rPDBPath) : null;
+        if (dll == null)
+            EngineLog.Error("Load DLL error " + rDLLPath + " does not exist");
+        else
+            InitApp(dll, pdb);
+        Log.InfoFormat("{0} M", GC.GetTotalMemory(false) / (1024 * 1024));
+    }
+
+    public override HotfixObject? Instantiate(string rTypeName, object?[]? rArgs)
+    {
+        if (mApp == null)
+            return null;
+        return new HotfixObject { TypeName = rTypeName, App = this, Object = mApp.Instantiate(rTypeName, rArgs) };
+    }
+
+    public override T? Instantiate<T>(string rTypeName, object?[]? rArgs) where T : class => Instantiate(rTypeName, rArgs)?.Object as T;
+
+    public override object? Invoke(HotfixObject rHotfixObj, string rMethodName, object?[]? rArgs)
+    {
+        if (rHotfixObj?.Object == null || mApp == null)
+            return null;
+        return mApp.Invoke(rHotfixObj.Object, rHotfixObj.TypeName, rMethodName, rArgs);
+    }
+
+    public override object? InvokeParent(HotfixObject rHotfixObj, string rParentType, string rMethodName, object?[]? rArgs)
+    {
+        if (rHotfixObj?.Object == null || mApp == null)
+            return null;
+        return mApp.InvokeParent(rHotfixObj.Object, rParentType, rMethodName, rArgs);
+    }
+
+    public override object? InvokeStatic(string rTypeName, string rMethodName, object?[]? rArgs) => mApp?.InvokeStatic(rTypeName, rMethodName, rArgs);
+
+    public override Type[]? GetTypes() => mApp?.GetTypes().ToArray();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Unload(teardown: true);
+    }
+
+    // the module's own teardown first (its listeners and windows go), then the domain unloads
+    private void Unload(bool teardown)
+    {
+        var domain = mApp;
+        if (domain == null)
+            return;
+        mApp = null;
+        if (teardown && domain.FindType(TEARDOWN_TYPE) is { } type && domain.FindMethod(type, TEARDOWN_METHOD, 0, System.Reflection.BindingFlags.Static) != null)
+        {
+            try
+            {
+                domain.InvokeStatic(TEARDOWN_TYPE, TEARDOWN_METHOD, null);
+            }
+            catch (Exception e)
+            {
+                Log.Error("the script module's teardown failed: " + e);
+            }
+        }
+        ReleasedModule = domain.Release();
+    }
+}

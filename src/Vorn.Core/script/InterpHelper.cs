@@ -1,0 +1,19 @@
+using Vorn.Engine;
+
+namespace Vorn;
+
+/// <summary>Registers the cross-binding adaptors of the core's script-facing classes with a script domain.</summary>
+public static class InterpHelper
+{
+    public static void Init(ScriptDomain domain)
+    {
+        domain.RegisterCrossBindingAdaptor(new Sproto.ProtocolBaseAdaptor());
+        domain.RegisterCrossBindingAdaptor(new Sproto.SprotoTypeBaseAdaptor());
+        domain.RegisterCrossBindingAdaptor(new BaseCreatureAdaptor());
+        domain.RegisterCrossBindingAdaptor(new BehaviourBinderAdaptor());
+        domain.RegisterCrossBindingAdaptor(new GameViewAdaptor());
+        domain.RegisterCrossBindingAdaptor(new ComponentLikeEntityAdaptor());
+        domain.RegisterCrossBindingAdaptor(new ViewBinderAdaptor());
+        domain.RegisterCrossBindingAdaptor(new IConfigAdaptor());
+    }
+}

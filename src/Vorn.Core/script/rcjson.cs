@@ -1,0 +1,58 @@
+using System.Reflection;
+using System.Text.Json;
+using Vorn.Engine;
+
+namespace Vorn;
+
+#pragma warning disable CS8981 // the reader keeps its lower-case name, which script code calls
+
+/// <summary>
+/// Reads JSON text into objects of core or script types: numbers by the exact kind rules of
+/// <see cref="ReadValue"/>, strings, arrays into arrays or into lists made with their capacity,
+/// objects into public instance fields by name. Script calls of the generic
+/// <see cref="ToObject{T}(string)"/> are answered by the host (<see cref="RegisterInterpRedirection"/>).
+/// Failures are logged and give null. Main thread only.
+/// </summary>
+public static partial class rcjson
+{
+    private static readonly JsonDocumentOptions s_options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>Answers script calls of every generic string-taking <c>ToObject</c> with <see cref="JsonToObject"/>.</summary>
+    public static void RegisterInterpRedirection(ScriptDomain domain)
+    {
+        foreach (var m in typeof(rcjson).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (m.Name != "ToObject" || !m.IsGenericMethodDefinition)
+                continue;
+            var ps = m.GetParameters();
+            if (ps.Length > 0 && ps[0].ParameterType == typeof(string))
+                domain.RegisterMethodRedirection(m, JsonToObject);
+        }
+    }
+
+    /// <summary>The redirection: the call's string argument read as the call's generic argument.</summary>
+    public static object? JsonToObject(MethodBase method, Type[] genericArguments, object?[] args)
+    {
+        var json = args.Length > 0 ? args[0] as string : null;
+        return ToObject(json ?? "", genericArguments[0]);
+    }
+
+    public static T ToObject<T>(string jsondata) => ToObject(jsondata, typeof(T)) is T t ? t : default!;
+
+    /// <summary>The text read as <paramref name="value_type"/>; null when it is not JSON or fits no rule.</summary>
+    public static object? ToObject(string jsondata, Type value_type)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(jsondata ?? "", s_options);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"rcjson: the text is not JSON ({e.Message}), reading {value_type.FullName}");
+            return null;
+        }
+        using (doc)
+            return ReadValue(value_type, doc.RootElement);
+    }
+}

@@ -1,0 +1,36 @@
+using Vorn;
+
+namespace Game;
+
+/// <summary>The module's listeners on the host's application events; removed again on release.</summary>
+public static class AppEvents
+{
+    private static bool s_started;
+    private static readonly Action<object?> s_onPause = OnPause;
+    private static readonly Action<object?> s_onFocus = OnFocus;
+
+    /// <summary>True while the module listens.</summary>
+    public static bool Started => s_started;
+
+    public static void Start()
+    {
+        if (s_started)
+            return;
+        s_started = true;
+        CrossCtxEvtManager.AddEvtListener("applicationPause", s_onPause);
+        CrossCtxEvtManager.AddEvtListener("applicationFocus", s_onFocus);
+    }
+
+    public static void Stop()
+    {
+        if (!s_started)
+            return;
+        s_started = false;
+        CrossCtxEvtManager.RemoveEvtListener("applicationPause", s_onPause);
+        CrossCtxEvtManager.RemoveEvtListener("applicationFocus", s_onFocus);
+    }
+
+    private static void OnPause(object? pause) => Log.Info("script: application " + (pause is true ? "paused" : "resumed"));
+
+    private static void OnFocus(object? focus) => Log.Info("script: focus " + (focus is true ? "gained" : "lost"));
+}

@@ -1,0 +1,31 @@
+using Vorn;
+
+namespace Game;
+
+/// <summary>
+/// The script module's entry. The host calls <see cref="GameInit"/> once the resources are ready
+/// (at boot and again after every reload) and <see cref="GameRelease"/> before it releases the
+/// module: everything the module hooked into the host (bus listeners, button listeners, windows)
+/// goes there, so a released module leaves nothing behind and a reload shows each screen once.
+/// </summary>
+public static class GameStart
+{
+    public static void GameInit()
+    {
+        var root = UIRoot2d.Instance;
+        if (root == null)
+        {
+            Log.Error("GameInit: there is no UI root; the screens cannot open");
+            return;
+        }
+        root.GenSortingOrderList();
+        AppEvents.Start();
+        TitleView.Open();
+    }
+
+    public static void GameRelease()
+    {
+        WindowManager.CloseAll();
+        AppEvents.Stop();
+    }
+}

@@ -1,0 +1,38 @@
+using Vorn;
+using Vorn.Engine;
+
+namespace Game;
+
+/// <summary>A window view of this module: remembers the button listeners it adds, so closing removes them.</summary>
+public abstract class ModuleView : GameView
+{
+    private readonly List<(Button Button, Action Listener)> m_listeners = new();
+
+    protected ModuleView(SceneObject go) : base(go) { }
+
+    /// <summary>The button at <paramref name="path"/> under the window, clicking <paramref name="onClick"/>; null (logged) when missing.</summary>
+    protected Button? BindButton(string path, Action onClick)
+    {
+        var button = FindUI<Button>(sceneObject!.Node, path);
+        if (button == null)
+            return null;
+        button.OnClick.AddListener(onClick);
+        m_listeners.Add((button, onClick));
+        return button;
+    }
+
+    protected void SetText(string path, string text)
+    {
+        var label = FindUI<Label>(sceneObject!.Node, path);
+        if (label != null)
+            label.Text = text;
+    }
+
+    /// <summary>Removes every listener the view added.</summary>
+    public void Unbind()
+    {
+        foreach (var (button, listener) in m_listeners)
+            button.OnClick.RemoveListener(listener);
+        m_listeners.Clear();
+    }
+}

@@ -1,0 +1,22 @@
+using Vorn;
+using Vorn.Engine;
+
+namespace Game;
+
+/// <summary>The settings window, above the title on the middle layer, with a close button.</summary>
+public sealed class SettingsView : ModuleView
+{
+    public const string TEMPLATE = "SettingsWindow";
+
+    public SettingsView(SceneObject go) : base(go) { }
+
+    public static SettingsView? Open() => WindowManager.Show(TEMPLATE, UILayer.MidLayer, go => new SettingsView(go));
+
+    public new void BindUI()
+    {
+        SetText("Panel/Heading", "Settings");
+        BindButton("Panel/Close", () => WindowManager.Close(this));
+    }
+
+    public new void StartView() => vb?.RunDefaultAni();
+}
