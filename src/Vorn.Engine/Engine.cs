@@ -34,7 +34,14 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneManager(this);
         foreach (var init in s_moduleInitializers)
             init(this);
+        Started?.Invoke(this);
     }
+
+    /// <summary>
+    /// Raised once each new engine is ready. Process-wide state that belongs to one run (loaded
+    /// bundles, say) starts afresh here, as it would in a new process.
+    /// </summary>
+    public static event Action<Engine>? Started;
 
     /// <summary>The running engine, or null.</summary>
     public static Engine? Current { get; private set; }

@@ -73,15 +73,16 @@ public sealed class GameHost
             EngineLog.Info($"<b>Vorn</b> {(platform.IsHeadless ? "headless" : $"window {platform.Graphics.Width}x{platform.Graphics.Height}")}, data in {Options.DataDir}");
             PathHelper.SetPlatformFolders(Options.DataDir, PackagePath());
             BootScenes.Register(engine.Scenes);
+            string reason = "";
             if (engine.Scenes.LoadScene(FIRST_SCENE) == null)
                 return Fail($"the first scene '{FIRST_SCENE}' could not be loaded");
             RunFrames(engine);
-            if (Options.Screenshot != null && !SaveScreenshot(platform.Graphics, Options.Screenshot, out var reason))
-            {
-                engine.SendQuit();
-                return Fail(reason);
-            }
+            bool shot = Options.Screenshot == null || SaveScreenshot(platform.Graphics, Options.Screenshot, out reason);
             engine.SendQuit();
+            // the script module lets go of everything it hooked into the host before the run ends
+            HotfixManager.Instance.Reload();
+            if (!shot)
+                return Fail(reason);
         }
         return EXIT_OK;
     }

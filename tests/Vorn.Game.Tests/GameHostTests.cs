@@ -33,8 +33,8 @@ public class GameHostTests
         {
             EngineLog.Listener -= Listen;
         }
-        // no installed package sits beside the tests, so the script host says the module is missing
-        Assert.All(errors, e => Assert.Equal("Load DLL error", e));
+        // the installed package the game's build made sits beside the tests: the boot runs clean
+        Assert.Empty(errors);
         Assert.Equal(5, host.FramesRun);
         Assert.True(Directory.Exists(data), "the data folder is made");
         // the boot reached the UI root, which drew its backdrop

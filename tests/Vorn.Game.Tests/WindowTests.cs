@@ -7,7 +7,7 @@ namespace Vorn.Game.Tests;
 public class WindowTests
 {
     [WindowFact]
-    public async Task WindowBootsToTheUIRootAndSavesAScreenshot()
+    public async Task WindowBootsToTheTitleScreenAndSavesAScreenshot()
     {
         using var tmp = new TempDir();
         string shot = tmp["shot.png"];
@@ -34,8 +34,8 @@ public class WindowTests
             int i = (y * image.Width + x) * 4;
             return Color.FromBytes(image.Data[i], image.Data[i + 1], image.Data[i + 2], image.Data[i + 3]);
         }
-        static bool Near(Color a, Color b) =>
-            Math.Abs(a.R8 - b.R8) <= 2 && Math.Abs(a.G8 - b.G8) <= 2 && Math.Abs(a.B8 - b.B8) <= 2;
+        static bool Near(Color a, Color b, int tolerance = 2) =>
+            Math.Abs(a.R8 - b.R8) <= tolerance && Math.Abs(a.G8 - b.G8) <= tolerance && Math.Abs(a.B8 - b.B8) <= tolerance;
         // the UI root's backdrop fills the window: the boot got as far as the UI, not a blank frame
         int backdrop = 0, total = 0;
         for (int y = 0; y < image.Height; y += 8)
@@ -43,5 +43,22 @@ public class WindowTests
                 if (Near(Pixel(x, y), BootScenes.BACKDROP_COLOR))
                     backdrop++;
         Assert.True(backdrop > total / 2, $"only {backdrop} of {total} sampled pixels show the UI root's backdrop");
+
+        // the script module's title screen is up: the gold title in the upper third, the orange
+        // Play button below the middle (which also shows the frame is read back the right way up)
+        bool Shows(Color c, int y0, int y1)
+        {
+            for (int y = y0; y < y1; y += 2)
+                for (int x = 0; x < image.Width; x += 2)
+                    // the button's resting tint darkens its colour a little
+                    if (Near(Pixel(x, y), c, 12))
+                        return true;
+            return false;
+        }
+        var title = Color.FromBytes(0xFF, 0xD3, 0x6B);
+        var play = Color.FromBytes(0xE8, 0x74, 0x3B);
+        Assert.True(Shows(title, 0, image.Height / 3), "no title text in the upper third");
+        Assert.False(Shows(title, image.Height * 2 / 3, image.Height), "title colour in the lower third: the frame is upside down");
+        Assert.True(Shows(play, image.Height / 3, image.Height * 2 / 3), "no Play button in the middle third");
     }
 }

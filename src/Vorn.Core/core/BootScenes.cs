@@ -30,6 +30,8 @@ public static class BootScenes
         var root = new SceneObject(UI_ROOT);
         root.AddComponent<UIRect>();
         var canvas = root.AddComponent<Canvas>();
+        // windows get their own canvases from the layers' orders; the root (and its backdrop) stays under all of them
+        canvas.SortingOrder = UIRoot2d.BaseOrder(UILayer.LowLayer) - 1;
         root.AddComponent<CanvasScaler>();
         root.AddComponent<GraphicRaycaster>();
         var camObj = new SceneObject(UI_CAMERA, root.Node);
