@@ -1,0 +1,76 @@
+namespace Vorn.Engine.Tests;
+
+public class SceneLoadingTests
+{
+    private static void Register(EngineHarness h, string name, params string[] objects) =>
+        h.Engine.Scenes.RegisterScene(name, _ =>
+        {
+            foreach (var o in objects)
+                new SceneObject(o);
+        });
+
+    [Fact]
+    public void ReplaceUnloadsAllButSurvivorsAndAdditiveKeepsBoth()
+    {
+        using var h = new EngineHarness();
+        Register(h, "a", "fromA", "keeper");
+        Register(h, "b", "fromB");
+        Register(h, "c", "fromC");
+        var scenes = h.Engine.Scenes;
+
+        var a = scenes.LoadScene("a")!;
+        SceneObject.DontDestroyOnLoad(SceneObject.Find("keeper")!);
+        scenes.LoadScene("b");
+        Assert.False(a.IsLoaded);
+        Assert.Null(SceneObject.Find("fromA"));
+        Assert.NotNull(SceneObject.Find("keeper"));          // survived the replace
+        Assert.Equal(SceneManager.PERSISTENT_SCENE, SceneObject.Find("keeper")!.Scene!.Name);
+
+        var c = scenes.LoadScene("c", LoadSceneMode.Additive)!;
+        Assert.NotNull(SceneObject.Find("fromB"));
+        Assert.NotNull(SceneObject.Find("fromC"));
+        Assert.Equal("b", scenes.ActiveScene.Name);          // an additive load leaves the active scene
+        Assert.True(c.IsLoaded);
+        Assert.True(scenes.UnloadScene(c));
+        Assert.Null(SceneObject.Find("fromC"));
+        Assert.False(scenes.UnloadScene(scenes.PersistentScene));
+    }
+
+    [Fact]
+    public void AsyncLoadReportsProgressWaitsForActivationAndNamesAnUnknownScene()
+    {
+        using var h = new EngineHarness();
+        Register(h, "level", "hero");
+        var op = h.Engine.Scenes.LoadSceneAsync("level");
+        op.AllowSceneActivation = false;
+        int completed = 0;
+        op.Completed += _ => completed++;
+        Assert.False(op.IsDone);
+        h.RunFrames(3);
+        Assert.Equal(0.9f, op.Progress);                      // read, held before activation
+        Assert.False(op.IsDone);
+        Assert.Null(SceneObject.Find("hero"));
+        op.AllowSceneActivation = true;
+        h.RunFrames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal(1, completed);
+        Assert.NotNull(SceneObject.Find("hero"));
+
+        var lines = new List<string>();
+        void Hear(EngineLogLevel l, string s) => lines.Add(s);
+        EngineLog.Listener += Hear;
+        try
+        {
+            var missing = h.Engine.Scenes.LoadSceneAsync("nowhere");
+            h.Until(() => missing.IsDone, 600, "the failed load to finish");
+            Assert.Contains("nowhere", missing.Error);
+            Assert.Contains(lines, l => l.Contains("'nowhere'"));
+            Assert.NotNull(SceneObject.Find("hero"));         // a failed load replaces nothing
+        }
+        finally
+        {
+            EngineLog.Listener -= Hear;
+        }
+    }
+}
