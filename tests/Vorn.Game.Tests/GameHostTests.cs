@@ -19,8 +19,11 @@ public class GameHostTests
         HeadlessPlatform? platform = null;
         var host = new GameHost(Parse("--headless", "--frames", "5", "--data-dir", data), _ => platform = new HeadlessPlatform(450, 800));
         var errors = new List<string>();
+        var lines = new List<string>();
         void Listen(EngineLogLevel level, string line)
         {
+            lock (lines)
+                lines.Add(line);
             if (level == EngineLogLevel.Error)
                 errors.Add(line);
         }
@@ -33,8 +36,10 @@ public class GameHostTests
         {
             EngineLog.Listener -= Listen;
         }
-        // the installed package the game's build made sits beside the tests: the boot runs clean
+        // the installed package the game's build made sits beside the tests: the boot runs clean,
+        // and the "init" scene with the UI root comes out of the package's bundles
         Assert.Empty(errors);
+        Assert.DoesNotContain(BootScenes.CODE_INIT_LINE, lines);
         Assert.Equal(5, host.FramesRun);
         Assert.True(Directory.Exists(data), "the data folder is made");
         // the boot reached the UI root, which drew its backdrop

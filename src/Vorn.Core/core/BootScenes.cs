@@ -3,9 +3,9 @@ using Vorn.Engine;
 namespace Vorn;
 
 /// <summary>
-/// The first scene and the "init" scene, made in code until scenes are authored as content; the
-/// content scenes of the same names replace these (a later registration or source wins), and
-/// nothing else depends on this class.
+/// The first scene, and an "init" scene made in code for a package that has none: the package's
+/// "init" (content/bundles/scenes/init.scene) is the same tree and wins when present. Nothing else
+/// depends on this class.
 /// </summary>
 public static class BootScenes
 {
@@ -13,15 +13,33 @@ public static class BootScenes
     public const string UI_ROOT = "UIRoot2d";
     public const string UI_CAMERA = "UICamera";
     public const string BACKDROP = "Backdrop";
-    public static readonly Color BACKDROP_COLOR = new(0.16f, 0.10f, 0.22f);
+    public const string CODE_INIT_LINE = "the package has no \"init\" scene: using the one made in code";
+    public static readonly Color BACKDROP_COLOR = Color.FromBytes(0x29, 0x1A, 0x38);
 
     public static void Register(SceneManager scenes)
     {
         scenes.RegisterScene(FIRST_SCENE, BuildFirst);
-        scenes.RegisterScene(InitLoader.INIT_SCENE, BuildInit);
+        // asked after the package's scenes, so the authored "init" wins whenever the package has it
+        scenes.AddSource(new CodeInit());
     }
 
-    private static void BuildFirst(Scene scene) => new SceneObject(nameof(InitLoader)).AddComponent<InitLoader>();
+    private static void BuildFirst(Scene scene)
+    {
+        var loader = new SceneObject(nameof(InitLoader));
+        loader.AddComponent<BootSceneBundle>();
+        loader.AddComponent<InitLoader>();
+    }
+
+    private sealed class CodeInit : ISceneSource
+    {
+        public Action<Scene>? Find(string sceneName)
+        {
+            if (sceneName != InitLoader.INIT_SCENE)
+                return null;
+            EngineLog.Warn(CODE_INIT_LINE);
+            return BuildInit;
+        }
+    }
 
     private static void BuildInit(Scene scene)
     {

@@ -1,8 +1,8 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// Knows how to make scenes by name. <see cref="Find"/> may run on a worker thread (for an
-/// asynchronous load); the builder it returns always runs on the main thread.
+/// Knows how to make scenes by name. <see cref="Find"/> and the builder it returns run on the main
+/// thread.
 /// </summary>
 public interface ISceneSource
 {

@@ -1,8 +1,9 @@
 namespace Vorn.Engine;
 
 /// <summary>
-/// An asynchronous scene load. Progress runs from 0 to 0.9 while the scene is read; with
-/// <see cref="AllowSceneActivation"/> true the scene then opens and progress reaches 1.
+/// An asynchronous scene load, spread over frames: progress is 0 until the scene is found in the
+/// frame after the request (0.9 then); with <see cref="AllowSceneActivation"/> true it opens in
+/// that frame and progress reaches 1, else it waits in 0.9 until activation is allowed.
 /// </summary>
 public sealed class SceneLoadOperation
 {
@@ -23,8 +24,7 @@ public sealed class SceneLoadOperation
     /// <summary>Called on the main thread once the operation is done.</summary>
     public event Action<SceneLoadOperation>? Completed;
 
-    internal Func<Action<Scene>?>? Reader;
-    internal Task<Action<Scene>?>? ReadTask;
+    internal Action<Scene>? Builder;
 
     internal void Finish()
     {

@@ -63,17 +63,6 @@ public sealed class SceneManager
     public SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var op = new SceneLoadOperation(name, mode);
-        Action<Scene>? registered;
-        lock (m_registered)
-            m_registered.TryGetValue(name, out registered);
-        // a scene made by code needs no reading: it opens in the next frame, whatever the workers do
-        op.ReadTask = registered != null ? Task.FromResult<Action<Scene>?>(registered) : Task.Run(() =>
-        {
-            var b = FindBuilder(name, out var error);
-            if (b == null)
-                op.Error = error;
-            return b;
-        });
         m_pending.Add(op);
         return op;
     }
@@ -121,20 +110,27 @@ public sealed class SceneManager
             yield return o;
     }
 
+    // an asynchronous load is spread over frames: the scene is looked up in the frame after the
+    // request, and opens in the same frame or, while activation is held back, in a later one; the
+    // look-up stays on the main thread, so loads finish in a known number of frames
     internal void Update()
     {
         for (int i = 0; i < m_pending.Count; i++)
         {
             var op = m_pending[i];
-            var task = op.ReadTask!;
-            if (!task.IsCompleted)
+            if (op.Builder == null && op.Error == null)
             {
-                op.Progress = MathF.Min(0.85f, op.Progress + 0.1f);
-                continue;
+                try
+                {
+                    op.Builder = FindBuilder(op.SceneName, out var error);
+                    op.Error = error;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+                {
+                    op.Error = $"scene '{op.SceneName}' could not be read: {e.Message}";
+                }
+                op.Progress = 0.9f;
             }
-            op.Progress = 0.9f;
-            if (task.IsFaulted)
-                op.Error = $"scene '{op.SceneName}' could not be read: {task.Exception?.InnerException?.Message}";
             if (op.Error != null)
             {
                 EngineLog.Error(op.Error);
@@ -145,7 +141,7 @@ public sealed class SceneManager
             if (!op.AllowSceneActivation)
                 continue;
             m_pending.RemoveAt(i--);
-            op.Scene = Open(op.SceneName, op.Mode, task.Result!);
+            op.Scene = Open(op.SceneName, op.Mode, op.Builder!);
             op.Finish();
         }
     }
