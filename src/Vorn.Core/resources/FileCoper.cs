@@ -97,7 +97,7 @@ public class FileCoper
 
     public virtual void AsynHandleFile() => ThreadPool.QueueUserWorkItem(ThreadTask);
 
-    /// <summary>On a worker: the file work, then the finish event to the run loop in every case.</summary>
+    /// <summary>On a worker: the file work, then the finish event to the run loop in every case; a failed move or copy is recorded as error -1.</summary>
     public virtual void ThreadTask(object? state)
     {
         try
@@ -136,6 +136,8 @@ public class FileCoper
         catch (Exception e)
         {
             Log.Warn("MoveFileError: " + e);
+            // the file did not arrive: the finish must not read as a success
+            RecordError(-1, e.Message);
         }
         finally
         {

@@ -86,6 +86,27 @@ public sealed class FileCoperTests : IDisposable
         Assert.Equal("r", File.ReadAllText(dest));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AFailedMoveOrCopyIsReportedAsAnError(bool canMove)
+    {
+        // the destination is a folder, so the worker's move or copy cannot replace it
+        var src = m_install.WritableFile("Update/a.txt", "src");
+        var dest = m_install.Writable + "/live/a.txt";
+        Directory.CreateDirectory(dest);
+        var coper = FileCoper.Create(src, dest, 0);
+        coper.SetCanMove(canMove);
+        var outcome = await Run(coper);
+
+        Assert.Equal(1, outcome.Finishes);
+        Assert.NotNull(outcome.Error);
+        Assert.Equal(-1, outcome.Error!.NativeCode);
+        Assert.Same(outcome.Error, coper.Error);
+        Assert.Equal("src", File.ReadAllText(src));
+        Assert.True(Directory.Exists(dest));
+    }
+
     [Fact]
     public void ProgressEventsReachTheProgressCallback()
     {
