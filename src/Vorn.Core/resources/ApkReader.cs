@@ -100,6 +100,9 @@ public sealed class ApkReader : Singleton<ApkReader>
         {
             try
             {
+                // the length comes from the archive's directory: a damaged one may claim any size
+                if (e.Length > Array.MaxLength)
+                    throw new InvalidDataException(string.Format("the entry claims {0} bytes", e.Length));
                 using var s = e.Open();
                 var data = new byte[e.Length];
                 s.ReadExactly(data);

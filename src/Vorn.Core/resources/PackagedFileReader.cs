@@ -66,6 +66,9 @@ public static class PackagedFileReader
         {
             try
             {
+                // the length comes from the archive's directory: a damaged one may claim any size
+                if (entry.Length > Array.MaxLength)
+                    throw new InvalidDataException(string.Format("the entry claims {0} bytes", entry.Length));
                 using var s = entry.Open();
                 var data = new byte[entry.Length];
                 s.ReadExactly(data);

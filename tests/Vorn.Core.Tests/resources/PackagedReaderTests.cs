@@ -144,4 +144,32 @@ public sealed class PackagedReaderTests : IDisposable
         Assert.True(File.Exists(m_install.Writable + "/two.txt"));
         Assert.False(File.Exists(m_install.Writable + "/missing.txt"));
     }
+
+    [Fact]
+    public void AnEntryClaimingMoreBytesThanAnArrayHoldsIsRefused()
+    {
+        // a damaged central directory: the entry claims 4 GB of data
+        var zip = Path.Combine(Path.GetTempPath(), "vorn-huge-" + Guid.NewGuid().ToString("N") + ".zip");
+        try
+        {
+            using (var z = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
+            using (var w = new StreamWriter(z.CreateEntry("assets/a.txt").Open()))
+                w.Write("hello hello hello");
+            var bytes = File.ReadAllBytes(zip);
+            int cd = bytes.AsSpan().IndexOf("PK\u0001\u0002"u8);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(cd + 24), 0xFFFFFFF0);
+            File.WriteAllBytes(zip, bytes);
+
+            Assert.Null(PackagedFileReader.ReadAllBytes("jar:file://" + zip + "!/assets/a.txt"));
+            var apk = ApkReader.Instance;
+            Assert.True(apk.Setup("", zip, m_install.Writable));
+            Assert.Null(apk.ReadAll("a.txt"));
+        }
+        finally
+        {
+            PackagedFileReader.Close();
+            ApkReader.Instance.Close();
+            File.Delete(zip);
+        }
+    }
 }
