@@ -211,7 +211,7 @@ public sealed partial class ContentBuilder
             if (error != null)
                 errors.Add($"{what}: {error}");
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is DataBuildException or IOException or InvalidOperationException or UnauthorizedAccessException or FormatException)
         {
             errors.Add($"{what}: {e.Message}");
         }

@@ -1,0 +1,44 @@
+using SQLitePCL;
+
+namespace Vorn.Content.Tests;
+
+/// <summary>The content build with every step the game wires (settings, tables, the script module).</summary>
+public sealed class PipelineBuildTests
+{
+    private const string BUNDLES = "AssetBundles/StandaloneLinux/";
+
+    private static ContentBuildResult Build(ContentFixture c, string? hotfix = null) =>
+        ContentBuilder.Build(ContentPipeline.Options(c.Content, c.Out, hotfix: hotfix));
+
+    public static TheoryData<string, string, string> BadData => new()
+    {
+        { "settings/001_schema.sql", "CREATE TABLE A (Id INTEGER);\nNOT SQL AT ALL;", "001_schema.sql:2:" },
+        { "i18n/i18n.csv", "key,en\nhello,Hello\nhello,Again\n", "key 'hello' is already used on line 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadData))]
+    public void Bad_settings_or_tables_are_reported_as_errors_and_leave_no_package(string file, string text, string expected)
+    {
+        using var c = new ContentFixture().Sample().File(file, text);
+        var r = Build(c);
+        Assert.False(r.Success);
+        Assert.Contains(r.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(c.Out, "package.zip")));
+    }
+
+    private static string[] Tables(ContentFixture c)
+    {
+        Batteries_V2.Init();
+        Assert.Equal(raw.SQLITE_OK, raw.sqlite3_open_v2(c.AssetsFile(DataSqlite.SETTINGS_DB), out var db, raw.SQLITE_OPEN_READONLY, null));
+        using (db)
+        {
+            var names = new List<string>();
+            Assert.Equal(raw.SQLITE_OK, raw.sqlite3_prepare_v2(db, "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name", out var stmt));
+            using (stmt)
+                while (raw.sqlite3_step(stmt) == raw.SQLITE_ROW)
+                    names.Add(raw.sqlite3_column_text(stmt, 0).utf8_to_string());
+            return names.ToArray();
+        }
+    }
+}
