@@ -96,7 +96,17 @@ public sealed partial class ContentBuilder
             errors.Add($"{m_options.HotfixModule}: the script module does not exist");
             return;
         }
-        var bytes = m_options.ModuleCipher(File.ReadAllBytes(m_options.HotfixModule));
+        byte[] bytes;
+        try
+        {
+            bytes = m_options.ModuleCipher(File.ReadAllBytes(m_options.HotfixModule));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // a module the cipher step refuses, or one that cannot be read
+            errors.Add($"{m_options.HotfixModule}: {e.Message}");
+            return;
+        }
         var folder = ContentLayout.PATCH_FOLDER;
         layout.Assets.RemoveAll(a => a.Key == $"{folder}@{HOTFIX_NAME}".ToLowerInvariant());
         layout.Assets.Add(new ContentAsset(m_options.HotfixModule, $"{ContentLayout.BUNDLES_DIR}{folder}/{HOTFIX_NAME}.bytes",

@@ -27,6 +27,18 @@ public sealed class PipelineBuildTests
         Assert.False(File.Exists(Path.Combine(c.Out, "package.zip")));
     }
 
+    [Fact]
+    public void A_file_that_is_not_a_module_is_reported_as_an_error()
+    {
+        using var c = new ContentFixture().Sample();
+        var module = Path.Combine(c.Root, "Vorn.Hotfix.dll");
+        File.WriteAllBytes(module, "MZ but nothing more"u8.ToArray());
+        var r = Build(c, module);
+        Assert.False(r.Success);
+        Assert.Contains(r.Errors, e => e.Contains("the script module cannot be packed", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(c.Out, "package.zip")));
+    }
+
     private static string[] Tables(ContentFixture c)
     {
         Batteries_V2.Init();
