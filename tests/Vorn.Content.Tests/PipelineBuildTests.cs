@@ -39,6 +39,33 @@ public sealed class PipelineBuildTests
         Assert.False(File.Exists(Path.Combine(c.Out, "package.zip")));
     }
 
+    [Fact]
+    public void A_removed_settings_script_leaves_the_database()
+    {
+        using var c = new ContentFixture().Sample()
+            .File("settings/001_a.sql", "CREATE TABLE A (Id INTEGER);")
+            .File("settings/002_b.sql", "CREATE TABLE B (Id INTEGER);");
+        Assert.True(Build(c).Success);
+        Assert.Equal(new[] { "A", "B" }, Tables(c));
+
+        File.Delete(Path.Combine(c.Content, "settings/002_b.sql"));
+        var r = Build(c);
+        Assert.True(r.Success, r.ToString());
+        Assert.Equal(new[] { "A" }, Tables(c));
+    }
+
+    [Fact]
+    public void The_settings_database_and_the_table_come_out_byte_identical()
+    {
+        using var c = new ContentFixture().Sample()
+            .File("settings/001_a.sql", "CREATE TABLE A (Id INTEGER, Name TEXT);\nINSERT INTO A VALUES (1, 'one');")
+            .File("i18n/i18n.csv", "key,en\nhello,Hello\n");
+        string one = Path.Combine(c.Root, "one"), two = Path.Combine(c.Root, "two");
+        Assert.True(ContentBuilder.Build(ContentPipeline.Options(c.Content, one)).Success);
+        Assert.True(ContentBuilder.Build(ContentPipeline.Options(c.Content, two)).Success);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(one, "package.zip")), File.ReadAllBytes(Path.Combine(two, "package.zip")));
+    }
+
     private static string[] Tables(ContentFixture c)
     {
         Batteries_V2.Init();
