@@ -55,6 +55,25 @@ public sealed class PipelineBuildTests
     }
 
     [Fact]
+    public void A_bundle_written_by_a_failed_build_is_not_reused()
+    {
+        using var c = new ContentFixture().Sample();
+        Assert.True(c.Build().Success);
+        var good = File.ReadAllBytes(c.AssetsFile(BUNDLES + "ui"));
+
+        // a picture that cannot be decoded fails the build while the ui bundle is being made
+        c.File("bundles/ui/sprites/broken.png", "not a picture");
+        Assert.False(c.Build().Success);
+
+        // back to the content of the good build, plus an unrelated change
+        File.Delete(Path.Combine(c.Content, "bundles/ui/sprites/broken.png"));
+        c.File("bundles/text/Default/title.txt", "Another title");
+        var r = c.Build();
+        Assert.True(r.Success, r.ToString());
+        Assert.Equal(good, File.ReadAllBytes(c.AssetsFile(BUNDLES + "ui")));
+    }
+
+    [Fact]
     public void The_settings_database_and_the_table_come_out_byte_identical()
     {
         using var c = new ContentFixture().Sample()
