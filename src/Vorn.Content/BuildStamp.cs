@@ -15,6 +15,8 @@ internal sealed class BuildStamp
 
     public string Inputs { get; set; } = "";
     public SortedDictionary<string, string> Bundles { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>The digest of each bundle file this build wrote: a file changed since (by a failed build) is not reused.</summary>
+    public SortedDictionary<string, string> Outputs { get; set; } = new(StringComparer.Ordinal);
     public List<string> Files { get; set; } = new();
 
     public static BuildStamp Read(string outDir)

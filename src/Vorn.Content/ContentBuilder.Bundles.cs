@@ -32,7 +32,11 @@ public sealed partial class ContentBuilder
             var file = Path.Combine(AssetsDir, rel);
             byte[]? bytes = null;
             if (old.Bundles.TryGetValue(name, out var had) && had == digest && File.Exists(file))
+            {
                 bytes = File.ReadAllBytes(file);
+                if (!old.Outputs.TryGetValue(name, out var was) || was != OutputDigest(bytes))
+                    bytes = null;
+            }
             if (bytes == null)
             {
                 bytes = BuildBundle(name, assets, result.Errors);
@@ -40,6 +44,7 @@ public sealed partial class ContentBuilder
                 result.BuiltBundles.Add(name);
             }
             stamp.Bundles[name] = digest;
+            stamp.Outputs[name] = OutputDigest(bytes);
             written.Add(rel);
             entries.Add(new BundleManifest.Entry(name, Hash128.Compute(bytes), "", deps[name].ToArray(), AllDependencies(name, deps)));
             manifestText.Append(name).Append(":\n");
@@ -60,6 +65,8 @@ public sealed partial class ContentBuilder
 
         Put(BundleFolder + BUILD_INFO, BuildInfo(layout), written);
     }
+
+    private static string OutputDigest(byte[] bytes) => BuildStamp.Digest([("", bytes)]);
 
     private void Put(string rel, byte[] bytes, List<string> written)
     {

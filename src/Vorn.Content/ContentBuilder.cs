@@ -96,7 +96,17 @@ public sealed partial class ContentBuilder
             errors.Add($"{m_options.HotfixModule}: the script module does not exist");
             return;
         }
-        var bytes = m_options.ModuleCipher(File.ReadAllBytes(m_options.HotfixModule));
+        byte[] bytes;
+        try
+        {
+            bytes = m_options.ModuleCipher(File.ReadAllBytes(m_options.HotfixModule));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // a module the cipher step refuses, or one that cannot be read
+            errors.Add($"{m_options.HotfixModule}: {e.Message}");
+            return;
+        }
         var folder = ContentLayout.PATCH_FOLDER;
         layout.Assets.RemoveAll(a => a.Key == $"{folder}@{HOTFIX_NAME}".ToLowerInvariant());
         layout.Assets.Add(new ContentAsset(m_options.HotfixModule, $"{ContentLayout.BUNDLES_DIR}{folder}/{HOTFIX_NAME}.bytes",
@@ -211,7 +221,7 @@ public sealed partial class ContentBuilder
             if (error != null)
                 errors.Add($"{what}: {error}");
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is DataBuildException or IOException or InvalidOperationException or UnauthorizedAccessException or FormatException)
         {
             errors.Add($"{what}: {e.Message}");
         }

@@ -22,9 +22,8 @@ public static class ContentPipeline
         var sql = Path.Combine(contentDir, "settings");
         if (!Directory.Exists(sql))
             return null;
-        var target = Path.Combine(assetsDir, DataSqlite.SETTINGS_DB);
-        if (IsNewer(target, Directory.GetFiles(sql, "*.sql")))
-            SettingsDbBuilder.Build(sql, target);
+        // made afresh each time the build runs: file times cannot tell a removed script or --force
+        SettingsDbBuilder.Build(sql, Path.Combine(assetsDir, DataSqlite.SETTINGS_DB));
         written.Add(DataSqlite.SETTINGS_DB);
         return null;
     }
@@ -35,14 +34,8 @@ public static class ContentPipeline
         var csv = Path.Combine(contentDir, "i18n", "i18n.csv");
         if (!File.Exists(csv))
             return null;
-        var target = Path.Combine(assetsDir, I18nConfig.TABLE_FILE);
-        if (IsNewer(target, csv))
-            I18nTableBuilder.Build(csv, target);
+        I18nTableBuilder.Build(csv, Path.Combine(assetsDir, I18nConfig.TABLE_FILE));
         written.Add(I18nConfig.TABLE_FILE);
         return null;
     }
-
-    // the same inputs give the same bytes, so a target newer than all its inputs is kept
-    private static bool IsNewer(string target, params string[] inputs) =>
-        !File.Exists(target) || inputs.Any(i => File.GetLastWriteTimeUtc(i) > File.GetLastWriteTimeUtc(target));
 }

@@ -109,6 +109,9 @@ public sealed class CommandLine
 
         if (headless && screenshot != null)
             return Fail("--screenshot needs the window; it cannot be used with --headless", out error);
+        // the reload finishes in the frame after the one it is asked in, so it must be asked before the last
+        if (frames != null && reloadAfter >= frames)
+            return Fail($"--reload-after {reloadAfter} comes too late: the run ends after --frames {frames}", out error);
         return new CommandLine
         {
             Headless = headless,

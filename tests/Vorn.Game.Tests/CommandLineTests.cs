@@ -58,6 +58,8 @@ public class CommandLineTests
     [InlineData("--frames is given more than once", "--frames", "1", "--frames", "2")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--reload-after 10 comes too late: the run ends after --frames 10", "--frames", "10", "--reload-after", "10")]
+    [InlineData("--reload-after 30 comes too late: the run ends after --frames 10", "--reload-after=30", "--frames=10")]
     public void BadCommandLinesAreRejectedWithTheReason(string reason, params string[] args)
     {
         var cl = CommandLine.Parse(args, s_env, out var error);

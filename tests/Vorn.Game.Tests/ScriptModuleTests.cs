@@ -143,6 +143,26 @@ public sealed class ScriptModuleTests : IClassFixture<ScriptPackage>
         Assert.Empty(run.Errors());
     }
 
+    [Fact]
+    public void ReloadsGiveTheWindowsTheSameSortingOrdersEachTime()
+    {
+        using var run = new Run(m_package);
+        var root = UIRoot2d.Instance!;
+        run.H.RunFrames(30);
+        run.Click(TITLE, "Settings");
+        for (int i = 0; i < 3; i++)
+        {
+            run.H.Platform.SetKey(Key.F5, true);
+            run.H.RunFrames(1);
+            run.H.Platform.SetKey(Key.F5, false);
+            run.H.RunFrames(3);
+            Assert.Equal(-950, SceneObject.Find(TITLE)!.GetComponent<Canvas>()!.SortingOrder);
+            Assert.Equal(new[] { -1000, -950 }, root.GetSortingOrderList(UILayer.LowLayer));
+            Assert.Equal(new[] { 0 }, root.GetSortingOrderList(UILayer.MidLayer));
+        }
+        Assert.Empty(run.Errors());
+    }
+
     // which loaded module the window's view comes from (a number, so the test holds no module)
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int ViewModule(SceneObject window)

@@ -90,7 +90,7 @@ public static partial class rcjson
             var element = type.GetElementType()!;
             var temp = new List<object?>(n);
             foreach (var item in value.EnumerateArray())
-                temp.Add(ReadValue(element, item));
+                temp.Add(Fitting(element, ReadValue(element, item), type));
             var array = Array.CreateInstance(element, n);
             for (int i = 0; i < n; i++)
                 array.SetValue(temp[i], i);
@@ -116,7 +116,7 @@ public static partial class rcjson
         foreach (var item in value.EnumerateArray())
         {
             // an element that reads as nothing keeps its place with the element type's default
-            var v = ReadValue(itemType, item) ?? (itemType.IsValueType ? Activator.CreateInstance(itemType) : null);
+            var v = Fitting(itemType, ReadValue(itemType, item), type) ?? (itemType.IsValueType ? Activator.CreateInstance(itemType) : null);
             if (list is IList l)
                 l.Add(v);
             else
@@ -168,13 +168,22 @@ public static partial class rcjson
         foreach (var p in value.EnumerateObject())
             if (members.TryGetValue(p.Name, out var field))
             {
-                var v = ReadValue(field.FieldType, p.Value);
+                var v = Fitting(field.FieldType, ReadValue(field.FieldType, p.Value), type);
                 // a value that reads as nothing (true, false, a number of the wrong kind) leaves a
                 // value-type field as it was rather than zeroing it
                 if (v != null || !field.FieldType.IsValueType || Nullable.GetUnderlyingType(field.FieldType) != null)
                     field.SetValue(target, v);
             }
         return target;
+    }
+
+    // a string read where a number or an object belongs cannot be stored there: logged, read as nothing
+    private static object? Fitting(Type target, object? v, Type within)
+    {
+        if (v == null || target.IsInstanceOfType(v))
+            return v;
+        EngineLog.Error($"rcjson: a {v.GetType().Name} cannot go where {within.FullName} holds a {target.FullName}");
+        return null;
     }
 
     private static Dictionary<string, FieldInfo> MembersOf(Type type) =>

@@ -49,6 +49,13 @@ public static class WindowManager
             return;
         view.Unbind();
         view.vb?.OnWinClose();
+        // the object goes at the end of the frame; its sorting order goes back now, so a window
+        // opened in the same frame (the next module's, after a reload) takes the same order
+        if (view.vb is { HasSortingOrder: true } vb && UIRoot2d.Instance is { } root)
+        {
+            root.RemoveSortingOrder(vb.Layer, vb.SortingOrder);
+            vb.SetSortingArg(vb.Layer, false, 0);
+        }
         SceneObject.Destroy(view.sceneObject);
     }
 

@@ -78,6 +78,26 @@ public class RcjsonTests
         Assert.Equal(0, rcjson.ToObject<int>("1.5"));
     }
 
+    public sealed class Holder
+    {
+        public int count = -1;
+        public string? name;
+        public List<int>? list;
+        public int[]? arr;
+    }
+
+    [Fact]
+    public void AStringWhereANumberBelongsIsLoggedAndLeftOut()
+    {
+        using var scope = new CoreTestScope();
+        var h = (Holder)rcjson.ToObject("""{ "count": "x", "name": "n", "list": [1, "y", 3], "arr": ["z", 2] }""", typeof(Holder))!;
+        Assert.Equal(-1, h.count);
+        Assert.Equal("n", h.name);
+        Assert.Equal(new[] { 1, 0, 3 }, h.list);
+        Assert.Equal(new[] { 0, 2 }, h.arr);
+        Assert.Equal(3, scope.ErrorLines().Count(l => l.Contains("rcjson: ")));
+    }
+
     [Fact]
     public void TextThatIsNotJsonIsLoggedAndGivesNull()
     {

@@ -1,0 +1,102 @@
+using SQLitePCL;
+
+namespace Vorn.Content.Tests;
+
+/// <summary>The content build with every step the game wires (settings, tables, the script module).</summary>
+public sealed class PipelineBuildTests
+{
+    private const string BUNDLES = "AssetBundles/StandaloneLinux/";
+
+    private static ContentBuildResult Build(ContentFixture c, string? hotfix = null) =>
+        ContentBuilder.Build(ContentPipeline.Options(c.Content, c.Out, hotfix: hotfix));
+
+    public static TheoryData<string, string, string> BadData => new()
+    {
+        { "settings/001_schema.sql", "CREATE TABLE A (Id INTEGER);\nNOT SQL AT ALL;", "001_schema.sql:2:" },
+        { "i18n/i18n.csv", "key,en\nhello,Hello\nhello,Again\n", "key 'hello' is already used on line 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadData))]
+    public void Bad_settings_or_tables_are_reported_as_errors_and_leave_no_package(string file, string text, string expected)
+    {
+        using var c = new ContentFixture().Sample().File(file, text);
+        var r = Build(c);
+        Assert.False(r.Success);
+        Assert.Contains(r.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(c.Out, "package.zip")));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_module_is_reported_as_an_error()
+    {
+        using var c = new ContentFixture().Sample();
+        var module = Path.Combine(c.Root, "Vorn.Hotfix.dll");
+        File.WriteAllBytes(module, "MZ but nothing more"u8.ToArray());
+        var r = Build(c, module);
+        Assert.False(r.Success);
+        Assert.Contains(r.Errors, e => e.Contains("the script module cannot be packed", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(c.Out, "package.zip")));
+    }
+
+    [Fact]
+    public void A_removed_settings_script_leaves_the_database()
+    {
+        using var c = new ContentFixture().Sample()
+            .File("settings/001_a.sql", "CREATE TABLE A (Id INTEGER);")
+            .File("settings/002_b.sql", "CREATE TABLE B (Id INTEGER);");
+        Assert.True(Build(c).Success);
+        Assert.Equal(new[] { "A", "B" }, Tables(c));
+
+        File.Delete(Path.Combine(c.Content, "settings/002_b.sql"));
+        var r = Build(c);
+        Assert.True(r.Success, r.ToString());
+        Assert.Equal(new[] { "A" }, Tables(c));
+    }
+
+    [Fact]
+    public void A_bundle_written_by_a_failed_build_is_not_reused()
+    {
+        using var c = new ContentFixture().Sample();
+        Assert.True(c.Build().Success);
+        var good = File.ReadAllBytes(c.AssetsFile(BUNDLES + "ui"));
+
+        // a picture that cannot be decoded fails the build while the ui bundle is being made
+        c.File("bundles/ui/sprites/broken.png", "not a picture");
+        Assert.False(c.Build().Success);
+
+        // back to the content of the good build, plus an unrelated change
+        File.Delete(Path.Combine(c.Content, "bundles/ui/sprites/broken.png"));
+        c.File("bundles/text/Default/title.txt", "Another title");
+        var r = c.Build();
+        Assert.True(r.Success, r.ToString());
+        Assert.Equal(good, File.ReadAllBytes(c.AssetsFile(BUNDLES + "ui")));
+    }
+
+    [Fact]
+    public void The_settings_database_and_the_table_come_out_byte_identical()
+    {
+        using var c = new ContentFixture().Sample()
+            .File("settings/001_a.sql", "CREATE TABLE A (Id INTEGER, Name TEXT);\nINSERT INTO A VALUES (1, 'one');")
+            .File("i18n/i18n.csv", "key,en\nhello,Hello\n");
+        string one = Path.Combine(c.Root, "one"), two = Path.Combine(c.Root, "two");
+        Assert.True(ContentBuilder.Build(ContentPipeline.Options(c.Content, one)).Success);
+        Assert.True(ContentBuilder.Build(ContentPipeline.Options(c.Content, two)).Success);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(one, "package.zip")), File.ReadAllBytes(Path.Combine(two, "package.zip")));
+    }
+
+    private static string[] Tables(ContentFixture c)
+    {
+        Batteries_V2.Init();
+        Assert.Equal(raw.SQLITE_OK, raw.sqlite3_open_v2(c.AssetsFile(DataSqlite.SETTINGS_DB), out var db, raw.SQLITE_OPEN_READONLY, null));
+        using (db)
+        {
+            var names = new List<string>();
+            Assert.Equal(raw.SQLITE_OK, raw.sqlite3_prepare_v2(db, "SELECT name FROM sqlite_master WHERE type = 'table' ORDER BY name", out var stmt));
+            using (stmt)
+                while (raw.sqlite3_step(stmt) == raw.SQLITE_ROW)
+                    names.Add(raw.sqlite3_column_text(stmt, 0).utf8_to_string());
+            return names.ToArray();
+        }
+    }
+}
