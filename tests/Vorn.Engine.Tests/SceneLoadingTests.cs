@@ -73,4 +73,39 @@ public class SceneLoadingTests
             EngineLog.Listener -= Hear;
         }
     }
+
+    private sealed class Created : Component
+    {
+        public bool Made;
+        protected internal override void CreateStep() => Made = true;
+    }
+
+    [Fact]
+    public void AThrowingSceneBuilderOrCompletedHandlerStaysInsideTheFrame()
+    {
+        using var h = new EngineHarness();
+        Created? made = null;
+        h.Engine.Scenes.RegisterScene("broken", _ =>
+        {
+            made = new SceneObject("half").AddComponent<Created>();
+            throw new InvalidOperationException("builder fault");
+        });
+        var lines = new List<string>();
+        void Hear(EngineLogLevel l, string s) => lines.Add(s);
+        EngineLog.Listener += Hear;
+        try
+        {
+            var op = h.Engine.Scenes.LoadSceneAsync("broken");
+            op.Completed += _ => throw new InvalidOperationException("handler fault");
+            h.Until(() => op.IsDone, 10, "the broken load to finish");
+            h.RunFrames(2);
+            Assert.True(made!.Made);                          // what was built still got its lifecycle
+            Assert.Contains(lines, l => l.Contains("builder fault"));
+            Assert.Contains(lines, l => l.Contains("handler fault"));
+        }
+        finally
+        {
+            EngineLog.Listener -= Hear;
+        }
+    }
 }

@@ -173,7 +173,18 @@ public sealed class SceneManager
         var scene = NewScene(name);
         // objects made by the builder join the new scene
         ActiveScene = scene;
-        m_engine.BuildBatch(() => build(scene), scene);
+        // a faulty builder keeps what it made (and its lifecycle); it must not leave the batch unflushed
+        m_engine.BuildBatch(() =>
+        {
+            try
+            {
+                build(scene);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"scene '{name}' failed while being built: {e}");
+            }
+        }, scene);
         if (mode == LoadSceneMode.Additive && previous.IsLoaded && m_loaded.Contains(previous))
             ActiveScene = previous;
         SceneLoaded?.Invoke(scene, mode);
