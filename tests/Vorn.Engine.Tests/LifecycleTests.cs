@@ -78,6 +78,20 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void QuitStepSentFromInsideAFrameStepLeavesTheRestOfThatFrame()
+    {
+        using var h = new EngineHarness();
+        Recorder.Log.Clear();
+        var a = Add(new SceneObject("a"), "a");
+        Add(new SceneObject("b"), "b");
+        h.RunFrames(1);
+        Recorder.Log.Clear();
+        a.OnFrame = () => h.Engine.SendQuit();
+        h.RunFrames(1);
+        Assert.Equal(new[] { "a.frame", "b.frame", "a.after", "b.after" }, Recorder.Log);
+    }
+
+    [Fact]
     public void CloneCopiesFieldsAndRemapsInnerReferences()
     {
         using var h = new EngineHarness();
