@@ -32,9 +32,18 @@ public sealed partial class Engine : IDisposable
         Current = this;
         Time.Reset();
         Scenes = new SceneManager(this);
-        foreach (var init in s_moduleInitializers)
-            init(this);
-        Started?.Invoke(this);
+        try
+        {
+            foreach (var init in s_moduleInitializers)
+                init(this);
+            Started?.Invoke(this);
+        }
+        catch
+        {
+            // a half-started engine must not stay current, or no other engine could ever start
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>

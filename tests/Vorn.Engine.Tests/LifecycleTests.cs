@@ -92,6 +92,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AnEngineThatFailsWhileStartingIsNotLeftCurrent()
+    {
+        static void Fault(Engine e) => throw new InvalidOperationException("start fault");
+        Engine.Started += Fault;
+        try
+        {
+            Assert.Throws<InvalidOperationException>(() => new Engine(new HeadlessPlatform()));
+        }
+        finally
+        {
+            Engine.Started -= Fault;
+        }
+        Assert.Null(Engine.Current);
+        using var h = new EngineHarness();                   // the next engine can start
+        Assert.Same(h.Engine, Engine.Current);
+    }
+
+    [Fact]
     public void CloneCopiesFieldsAndRemapsInnerReferences()
     {
         using var h = new EngineHarness();
