@@ -198,4 +198,25 @@ public class TemplateTests
         }
         Assert.Equal(typeof(TplGun), ComponentTypes.Find("Vorn.Engine.Tests.TplGun"));
     }
+
+    [Fact]
+    public void AHostTypeShadowedByAnAddedAssemblyIsFoundAgainOnceThatIsRemoved()
+    {
+        // a module with its own Vorn.Engine.Tests.TplGun, as a hot update replacing a host component
+        var builder = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(
+            new System.Reflection.AssemblyName("ShadowModule"), System.Reflection.Emit.AssemblyBuilderAccess.RunAndCollect);
+        var shadow = builder.DefineDynamicModule("ShadowModule")
+            .DefineType(typeof(TplGun).FullName!, System.Reflection.TypeAttributes.Public, typeof(Component)).CreateType();
+        ComponentTypes.AddAssembly(shadow.Assembly);
+        try
+        {
+            Assert.Equal(shadow, ComponentTypes.Find(typeof(TplGun).FullName!));
+        }
+        finally
+        {
+            ComponentTypes.RemoveAssembly(shadow.Assembly);
+        }
+        Assert.Equal(typeof(TplGun), ComponentTypes.Find(typeof(TplGun).FullName!));
+        Assert.Equal(typeof(TplGun), ComponentTypes.Find("TplGun"));
+    }
 }
