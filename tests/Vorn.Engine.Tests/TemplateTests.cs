@@ -36,6 +36,13 @@ public sealed class TplHolder : Component
         Log.Add($"holder.create gun={(gun != null ? gun.Name : "null")} muzzle={muzzle?.Name} clone={Name}");
 }
 
+public sealed class TplOdd : Component
+{
+    public decimal money;
+    public nint handle;
+    public byte small;
+}
+
 public sealed class TplGun : Component
 {
     public int ammo;
@@ -218,5 +225,16 @@ public class TemplateTests
         }
         Assert.Equal(typeof(TplGun), ComponentTypes.Find(typeof(TplGun).FullName!));
         Assert.Equal(typeof(TplGun), ComponentTypes.Find("TplGun"));
+    }
+
+    [Theory]
+    [InlineData("money", "1e400")]
+    [InlineData("handle", "5")]
+    [InlineData("small", "300")]
+    public void NumbersThatDoNotFitTheirFieldAreBadValuesNotExceptions(string field, string value)
+    {
+        var json = "{\"name\":\"x\",\"components\":[{\"type\":\"TplOdd\",\"fields\":{\"" + field + "\":" + value + "}}]}";
+        var error = Assert.Single(TemplateValidator.Validate(json, "x.json"));
+        Assert.Contains($"fields.{field}: bad value: {value} does not fit", error.ToString());
     }
 }
