@@ -81,6 +81,31 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void AThrowingSceneLoadedListenerStaysInsideTheFrameAndTheLoadStillFinishes()
+    {
+        using var h = new EngineHarness();
+        Register(h, "level", "hero");
+        static void Fault(Scene s, LoadSceneMode m) => throw new InvalidOperationException("listener fault");
+        h.Engine.Scenes.SceneLoaded += Fault;
+        var lines = new List<string>();
+        void Hear(EngineLogLevel l, string s) => lines.Add(s);
+        EngineLog.Listener += Hear;
+        try
+        {
+            var op = h.Engine.Scenes.LoadSceneAsync("level");
+            h.Until(() => op.IsDone, 10, "the load to finish");
+            Assert.Equal("level", op.Scene?.Name);
+            Assert.NotNull(SceneObject.Find("hero"));
+            Assert.Contains(lines, l => l.Contains("listener fault"));
+        }
+        finally
+        {
+            EngineLog.Listener -= Hear;
+            h.Engine.Scenes.SceneLoaded -= Fault;
+        }
+    }
+
+    [Fact]
     public void AThrowingSceneBuilderOrCompletedHandlerStaysInsideTheFrame()
     {
         using var h = new EngineHarness();

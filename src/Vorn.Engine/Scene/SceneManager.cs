@@ -78,7 +78,9 @@ public sealed class SceneManager
         m_loaded.Remove(scene);
         if (ActiveScene == scene)
             ActiveScene = m_loaded.Count > 0 ? m_loaded[^1] : NewScene("Untitled", true);
-        SceneUnloaded?.Invoke(scene);
+        if (SceneUnloaded is { } unloaded)
+            foreach (Action<Scene> listener in unloaded.GetInvocationList())
+                Engine.Guard(() => listener(scene));
         return true;
     }
 
@@ -187,7 +189,10 @@ public sealed class SceneManager
         }, scene);
         if (mode == LoadSceneMode.Additive && previous.IsLoaded && m_loaded.Contains(previous))
             ActiveScene = previous;
-        SceneLoaded?.Invoke(scene, mode);
+        // listeners run inside the frame: one that throws is logged and the load still stands
+        if (SceneLoaded is { } loaded)
+            foreach (Action<Scene, LoadSceneMode> listener in loaded.GetInvocationList())
+                Engine.Guard(() => listener(scene, mode));
         return scene;
     }
 
