@@ -109,6 +109,34 @@ public class LifecycleTests
         Assert.Same(h.Engine, Engine.Current);
     }
 
+    private sealed class FocusRecorder : Component
+    {
+        public bool? Focus;
+        protected internal override void ApplicationFocusStep(bool focus) => Focus = focus;
+    }
+
+    [Fact]
+    public void AThrowingApplicationListenerLeavesTheFrameAndTheComponentSteps()
+    {
+        using var h = new EngineHarness();
+        var r = new SceneObject("r").AddComponent<FocusRecorder>();
+        static void Fault(bool v) => throw new InvalidOperationException("focus fault");
+        h.Engine.ApplicationFocus += Fault;
+        try
+        {
+            h.Platform.Post(new ApplicationEvent(ApplicationEventKind.Focus, false));
+            int frames = Time.FrameCount;
+            h.RunFrames(1);
+            Assert.Equal(frames + 1, Time.FrameCount);        // the frame ran to its end
+            Assert.False(r.Focus);
+            Assert.False(h.Engine.HasFocus);
+        }
+        finally
+        {
+            h.Engine.ApplicationFocus -= Fault;
+        }
+    }
+
     [Fact]
     public void CloneCopiesFieldsAndRemapsInnerReferences()
     {
