@@ -105,6 +105,34 @@ public class SceneLoadingTests
         }
     }
 
+    private sealed class FaultySource : ISceneSource
+    {
+        public Action<Scene>? Find(string sceneName) => throw new ArgumentException("source fault");
+    }
+
+    [Fact]
+    public void ASceneSourceThatThrowsFailsTheAsynchronousLoadInsideTheFrame()
+    {
+        using var h = new EngineHarness();
+        var source = new FaultySource();
+        h.Engine.Scenes.AddSource(source);
+        var lines = new List<string>();
+        void Hear(EngineLogLevel l, string s) => lines.Add(s);
+        EngineLog.Listener += Hear;
+        try
+        {
+            var op = h.Engine.Scenes.LoadSceneAsync("odd");
+            h.Until(() => op.IsDone, 10, "the load to fail");
+            Assert.Contains("source fault", op.Error);
+            Assert.Contains(lines, l => l.Contains("'odd'"));
+        }
+        finally
+        {
+            EngineLog.Listener -= Hear;
+            h.Engine.Scenes.RemoveSource(source);
+        }
+    }
+
     [Fact]
     public void AThrowingSceneBuilderOrCompletedHandlerStaysInsideTheFrame()
     {

@@ -127,8 +127,9 @@ public sealed class SceneManager
                     op.Builder = FindBuilder(op.SceneName, out var error);
                     op.Error = error;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+                catch (Exception e)
                 {
+                    // whatever a source throws fails this load, not the frame
                     op.Error = $"scene '{op.SceneName}' could not be read: {e.Message}";
                 }
                 op.Progress = 0.9f;
