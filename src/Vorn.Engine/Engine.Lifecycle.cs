@@ -112,25 +112,38 @@ public sealed partial class Engine
     private void ForEachLive(Action<Component> step)
     {
         int n = m_live.Count;
-        if (m_iter.Length < n)
-            m_iter = new Component?[System.Math.Max(n, m_iter.Length * 2)];
-        m_live.CopyTo(0, m_iter!, 0, n);
-        for (int i = 0; i < n; i++)
+        // a step may start another walk (the quit step sent from a frame step): that one must not
+        // reuse the snapshot this walk is still reading
+        var iter = m_iterDepth == 0 ? m_iter : new Component?[n];
+        if (iter.Length < n)
+            iter = m_iter = new Component?[System.Math.Max(n, m_iter.Length * 2)];
+        m_live.CopyTo(0, iter!, 0, n);
+        m_iterDepth++;
+        try
         {
-            var c = m_iter[i];
-            m_iter[i] = null;
-            if (c == null || !c.m_live)
-                continue;
-            try
+            for (int i = 0; i < n; i++)
             {
-                step(c);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
+                var c = iter[i];
+                iter[i] = null;
+                if (c == null || !c.m_live)
+                    continue;
+                try
+                {
+                    step(c);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
             }
         }
+        finally
+        {
+            m_iterDepth--;
+        }
     }
+
+    private int m_iterDepth;
 
     private void CompactLive() => m_live.RemoveAll(static c => c == null);
 

@@ -32,9 +32,18 @@ public sealed partial class Engine : IDisposable
         Current = this;
         Time.Reset();
         Scenes = new SceneManager(this);
-        foreach (var init in s_moduleInitializers)
-            init(this);
-        Started?.Invoke(this);
+        try
+        {
+            foreach (var init in s_moduleInitializers)
+                init(this);
+            Started?.Invoke(this);
+        }
+        catch
+        {
+            // a half-started engine must not stay current, or no other engine could ever start
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -164,7 +173,9 @@ public sealed partial class Engine : IDisposable
         if (m_quitSent)
             return;
         m_quitSent = true;
-        ApplicationQuit?.Invoke();
+        if (ApplicationQuit is { } quit)
+            foreach (Action listener in quit.GetInvocationList())
+                Guard(listener);
         ForEachLive(static c => c.ApplicationQuitStep());
     }
     private bool m_quitSent;
@@ -179,18 +190,27 @@ public sealed partial class Engine : IDisposable
         {
             case ApplicationEventKind.Focus:
                 HasFocus = e.Value;
-                ApplicationFocus?.Invoke(e.Value);
+                Raise(ApplicationFocus, e.Value);
                 ForEachLive(c => c.ApplicationFocusStep(e.Value));
                 break;
             case ApplicationEventKind.Pause:
                 IsPaused = e.Value;
-                ApplicationPause?.Invoke(e.Value);
+                Raise(ApplicationPause, e.Value);
                 ForEachLive(c => c.ApplicationPauseStep(e.Value));
                 break;
             case ApplicationEventKind.Quit:
                 m_quitRequested = true;
                 break;
         }
+    }
+
+    // listeners run inside the frame: one that throws is logged and the others still hear the event
+    private static void Raise(Action<bool>? listeners, bool value)
+    {
+        if (listeners == null)
+            return;
+        foreach (Action<bool> listener in listeners.GetInvocationList())
+            Guard(() => listener(value));
     }
 
     private enum SystemStep { Input, Physics, Fixed, Frame, Visibility, Draw }

@@ -78,6 +78,66 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void QuitStepSentFromInsideAFrameStepLeavesTheRestOfThatFrame()
+    {
+        using var h = new EngineHarness();
+        Recorder.Log.Clear();
+        var a = Add(new SceneObject("a"), "a");
+        Add(new SceneObject("b"), "b");
+        h.RunFrames(1);
+        Recorder.Log.Clear();
+        a.OnFrame = () => h.Engine.SendQuit();
+        h.RunFrames(1);
+        Assert.Equal(new[] { "a.frame", "b.frame", "a.after", "b.after" }, Recorder.Log);
+    }
+
+    [Fact]
+    public void AnEngineThatFailsWhileStartingIsNotLeftCurrent()
+    {
+        static void Fault(Engine e) => throw new InvalidOperationException("start fault");
+        Engine.Started += Fault;
+        try
+        {
+            Assert.Throws<InvalidOperationException>(() => new Engine(new HeadlessPlatform()));
+        }
+        finally
+        {
+            Engine.Started -= Fault;
+        }
+        Assert.Null(Engine.Current);
+        using var h = new EngineHarness();                   // the next engine can start
+        Assert.Same(h.Engine, Engine.Current);
+    }
+
+    private sealed class FocusRecorder : Component
+    {
+        public bool? Focus;
+        protected internal override void ApplicationFocusStep(bool focus) => Focus = focus;
+    }
+
+    [Fact]
+    public void AThrowingApplicationListenerLeavesTheFrameAndTheComponentSteps()
+    {
+        using var h = new EngineHarness();
+        var r = new SceneObject("r").AddComponent<FocusRecorder>();
+        static void Fault(bool v) => throw new InvalidOperationException("focus fault");
+        h.Engine.ApplicationFocus += Fault;
+        try
+        {
+            h.Platform.Post(new ApplicationEvent(ApplicationEventKind.Focus, false));
+            int frames = Time.FrameCount;
+            h.RunFrames(1);
+            Assert.Equal(frames + 1, Time.FrameCount);        // the frame ran to its end
+            Assert.False(r.Focus);
+            Assert.False(h.Engine.HasFocus);
+        }
+        finally
+        {
+            h.Engine.ApplicationFocus -= Fault;
+        }
+    }
+
+    [Fact]
     public void CloneCopiesFieldsAndRemapsInnerReferences()
     {
         using var h = new EngineHarness();

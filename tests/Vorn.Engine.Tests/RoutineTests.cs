@@ -115,4 +115,30 @@ public class RoutineTests
         Assert.Equal(new[] { "start 0", "inner 0", "inner end 1", "after inner 1", "child end 3", "after child 4", "after until 6", "fixed True", "loaded True True" }, log);
         Assert.Contains(errors, e => e.Contains("boom"));
     }
+
+    [Fact]
+    public void AThrowingWaitConditionStopsOnlyItsOwnRoutine()
+    {
+        var (h, host) = Make();
+        using var _ = h;
+        int ticks = 0;
+        IEnumerator Faulty() { yield return new WaitUntil(() => throw new InvalidOperationException("bad condition")); }
+        IEnumerator Counter() { while (true) { ticks++; yield return null; } }
+        var errors = new List<string>();
+        void Listen(EngineLogLevel l, string m) { if (l == EngineLogLevel.Error) errors.Add(m); }
+        EngineLog.Listener += Listen;
+        try
+        {
+            var faulty = host.StartRoutine(Faulty())!;
+            host.StartRoutine(Counter());
+            h.RunFrames(5);
+            Assert.True(faulty.IsDone);
+            Assert.Equal(6, ticks);                       // once at the start, then every frame
+            Assert.Single(errors, e => e.Contains("bad condition"));
+        }
+        finally
+        {
+            EngineLog.Listener -= Listen;
+        }
+    }
 }

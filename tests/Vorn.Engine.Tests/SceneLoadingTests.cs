@@ -73,4 +73,92 @@ public class SceneLoadingTests
             EngineLog.Listener -= Hear;
         }
     }
+
+    private sealed class Created : Component
+    {
+        public bool Made;
+        protected internal override void CreateStep() => Made = true;
+    }
+
+    [Fact]
+    public void AThrowingSceneLoadedListenerStaysInsideTheFrameAndTheLoadStillFinishes()
+    {
+        using var h = new EngineHarness();
+        Register(h, "level", "hero");
+        static void Fault(Scene s, LoadSceneMode m) => throw new InvalidOperationException("listener fault");
+        h.Engine.Scenes.SceneLoaded += Fault;
+        var lines = new List<string>();
+        void Hear(EngineLogLevel l, string s) => lines.Add(s);
+        EngineLog.Listener += Hear;
+        try
+        {
+            var op = h.Engine.Scenes.LoadSceneAsync("level");
+            h.Until(() => op.IsDone, 10, "the load to finish");
+            Assert.Equal("level", op.Scene?.Name);
+            Assert.NotNull(SceneObject.Find("hero"));
+            Assert.Contains(lines, l => l.Contains("listener fault"));
+        }
+        finally
+        {
+            EngineLog.Listener -= Hear;
+            h.Engine.Scenes.SceneLoaded -= Fault;
+        }
+    }
+
+    private sealed class FaultySource : ISceneSource
+    {
+        public Action<Scene>? Find(string sceneName) => throw new ArgumentException("source fault");
+    }
+
+    [Fact]
+    public void ASceneSourceThatThrowsFailsTheAsynchronousLoadInsideTheFrame()
+    {
+        using var h = new EngineHarness();
+        var source = new FaultySource();
+        h.Engine.Scenes.AddSource(source);
+        var lines = new List<string>();
+        void Hear(EngineLogLevel l, string s) => lines.Add(s);
+        EngineLog.Listener += Hear;
+        try
+        {
+            var op = h.Engine.Scenes.LoadSceneAsync("odd");
+            h.Until(() => op.IsDone, 10, "the load to fail");
+            Assert.Contains("source fault", op.Error);
+            Assert.Contains(lines, l => l.Contains("'odd'"));
+        }
+        finally
+        {
+            EngineLog.Listener -= Hear;
+            h.Engine.Scenes.RemoveSource(source);
+        }
+    }
+
+    [Fact]
+    public void AThrowingSceneBuilderOrCompletedHandlerStaysInsideTheFrame()
+    {
+        using var h = new EngineHarness();
+        Created? made = null;
+        h.Engine.Scenes.RegisterScene("broken", _ =>
+        {
+            made = new SceneObject("half").AddComponent<Created>();
+            throw new InvalidOperationException("builder fault");
+        });
+        var lines = new List<string>();
+        void Hear(EngineLogLevel l, string s) => lines.Add(s);
+        EngineLog.Listener += Hear;
+        try
+        {
+            var op = h.Engine.Scenes.LoadSceneAsync("broken");
+            op.Completed += _ => throw new InvalidOperationException("handler fault");
+            h.Until(() => op.IsDone, 10, "the broken load to finish");
+            h.RunFrames(2);
+            Assert.True(made!.Made);                          // what was built still got its lifecycle
+            Assert.Contains(lines, l => l.Contains("builder fault"));
+            Assert.Contains(lines, l => l.Contains("handler fault"));
+        }
+        finally
+        {
+            EngineLog.Listener -= Hear;
+        }
+    }
 }

@@ -88,4 +88,23 @@ public class ScriptDomainTests
         d.InvokeParent(dog, "Fixture.Animal", "Speak", Array.Empty<object?>());
         return d.Release();
     }
+
+    [Fact]
+    public void AThrowingReleaseListenerStillLetsTheModuleGo()
+    {
+        static void Fault(System.Reflection.Assembly a) => throw new InvalidOperationException("release fault");
+        var d = Load();
+        ScriptDomain.ModuleReleasing += Fault;
+        try
+        {
+            d.Release();
+        }
+        finally
+        {
+            ScriptDomain.ModuleReleasing -= Fault;
+        }
+        Assert.Null(d.Module);
+        Assert.True(d.LoadModule(new MemoryStream(File.ReadAllBytes(FixturePath(".dll"))), null, out var error), error);
+        d.Release();
+    }
 }

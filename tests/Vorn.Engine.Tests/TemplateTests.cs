@@ -36,6 +36,13 @@ public sealed class TplHolder : Component
         Log.Add($"holder.create gun={(gun != null ? gun.Name : "null")} muzzle={muzzle?.Name} clone={Name}");
 }
 
+public sealed class TplOdd : Component
+{
+    public decimal money;
+    public nint handle;
+    public byte small;
+}
+
 public sealed class TplGun : Component
 {
     public int ammo;
@@ -197,5 +204,37 @@ public class TemplateTests
             ComponentTypes.AddAssembly(asm);
         }
         Assert.Equal(typeof(TplGun), ComponentTypes.Find("Vorn.Engine.Tests.TplGun"));
+    }
+
+    [Fact]
+    public void AHostTypeShadowedByAnAddedAssemblyIsFoundAgainOnceThatIsRemoved()
+    {
+        // a module with its own Vorn.Engine.Tests.TplGun, as a hot update replacing a host component
+        var builder = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(
+            new System.Reflection.AssemblyName("ShadowModule"), System.Reflection.Emit.AssemblyBuilderAccess.RunAndCollect);
+        var shadow = builder.DefineDynamicModule("ShadowModule")
+            .DefineType(typeof(TplGun).FullName!, System.Reflection.TypeAttributes.Public, typeof(Component)).CreateType();
+        ComponentTypes.AddAssembly(shadow.Assembly);
+        try
+        {
+            Assert.Equal(shadow, ComponentTypes.Find(typeof(TplGun).FullName!));
+        }
+        finally
+        {
+            ComponentTypes.RemoveAssembly(shadow.Assembly);
+        }
+        Assert.Equal(typeof(TplGun), ComponentTypes.Find(typeof(TplGun).FullName!));
+        Assert.Equal(typeof(TplGun), ComponentTypes.Find("TplGun"));
+    }
+
+    [Theory]
+    [InlineData("money", "1e400")]
+    [InlineData("handle", "5")]
+    [InlineData("small", "300")]
+    public void NumbersThatDoNotFitTheirFieldAreBadValuesNotExceptions(string field, string value)
+    {
+        var json = "{\"name\":\"x\",\"components\":[{\"type\":\"TplOdd\",\"fields\":{\"" + field + "\":" + value + "}}]}";
+        var error = Assert.Single(TemplateValidator.Validate(json, "x.json"));
+        Assert.Contains($"fields.{field}: bad value: {value} does not fit", error.ToString());
     }
 }

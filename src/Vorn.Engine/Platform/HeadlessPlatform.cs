@@ -15,6 +15,8 @@ public sealed class HeadlessPlatform : IPlatform, IClosable
     private Vector2 m_mouse;
     private readonly bool[] m_buttons = new bool[3];
     private readonly HashSet<Key> m_keys = new();
+    // read once: listing the keys anew each frame would allocate in every frame
+    private static readonly Key[] s_allKeys = Enum.GetValues<Key>();
 
     public HeadlessPlatform(int width = 750, int height = 1334)
     {
@@ -58,12 +60,15 @@ public sealed class HeadlessPlatform : IPlatform, IClosable
         input.MousePosition = m_mouse;
         for (int i = 0; i < 3; i++)
             input.SetButton((MouseButton)i, m_buttons[i]);
-        foreach (Key k in Enum.GetValues<Key>())
+        foreach (Key k in s_allKeys)
             input.SetKey(k, m_keys.Contains(k));
-        var fills = m_nextFrameInput.ToArray();
-        m_nextFrameInput.Clear();
-        foreach (var f in fills)
-            f(input);
+        if (m_nextFrameInput.Count > 0)
+        {
+            var fills = m_nextFrameInput.ToArray();
+            m_nextFrameInput.Clear();
+            foreach (var f in fills)
+                f(input);
+        }
         while (m_events.Count > 0)
             events.Add(m_events.Dequeue());
     }

@@ -78,7 +78,19 @@ public sealed class RoutineRunner : EngineSystem
                 r.Stop();
                 continue;
             }
-            if (r.WaitOver(Time.DeltaTime, Time.UnscaledDeltaTime))
+            bool over;
+            try
+            {
+                over = r.WaitOver(Time.DeltaTime, Time.UnscaledDeltaTime);
+            }
+            catch (Exception e)
+            {
+                // a faulty wait condition ends its own routine, not the frame's other routines
+                EngineLog.Exception(e);
+                r.Stop();
+                continue;
+            }
+            if (over)
                 r.Step(frame, m_fixedCount);
         }
         m_routines.RemoveAll(static r => r.IsDone);

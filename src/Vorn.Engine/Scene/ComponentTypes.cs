@@ -49,8 +49,11 @@ public static class ComponentTypes
             // a remembered script module could never unload (scans skip collectible ones anyway)
             if (assembly.IsCollectible)
                 s_seen.Remove(assembly);
-            foreach (var t in s_byFullName.Values.Where(t => t.Assembly == assembly).ToArray())
+            var removed = s_byFullName.Values.Where(t => t.Assembly == assembly).ToArray();
+            foreach (var t in removed)
                 RemoveType(t);
+            if (removed.Length > 0)
+                RestoreShadowed(removed.Select(t => t.FullName!).ToHashSet());
         }
         ContentFields.Forget(assembly);
     }
@@ -98,6 +101,21 @@ public static class ComponentTypes
     }
 
     public static Type? Find(string name) => Find(name, out _);
+
+    // a type the removed assembly had replaced comes back from the latest assembly still holding it
+    private static void RestoreShadowed(HashSet<string> names)
+    {
+        for (int i = s_assemblies.Count - 1; i >= 0 && names.Count > 0; i--)
+            foreach (var t in ComponentTypesOf(s_assemblies[i]))
+            {
+                if (!names.Remove(t.FullName!))
+                    continue;
+                s_byFullName[t.FullName!] = t;
+                if (!s_byShortName.TryGetValue(t.Name, out var list))
+                    s_byShortName[t.Name] = list = new List<Type>();
+                list.Add(t);
+            }
+    }
 
     private static void RemoveType(Type t)
     {

@@ -165,8 +165,9 @@ internal static class FieldValues
                 else if (type == typeof(ulong) && e.TryGetUInt64(out var ul))
                     value = ul;
             }
-            catch (OverflowException)
+            catch (Exception x) when (x is OverflowException or FormatException or InvalidCastException)
             {
+                // out of range for the field (a decimal past its range, a native-sized integer): a bad value
                 value = null;
             }
             if (value != null)

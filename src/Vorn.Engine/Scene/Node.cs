@@ -58,8 +58,9 @@ public sealed class Node
 
     public Quaternion Rotation
     {
-        get => Parent == null ? m_localRotation : m_localRotation * Parent.Rotation;
-        set => LocalRotation = Parent == null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        // the product applies its right operand first: local, then the parent's
+        get => Parent == null ? m_localRotation : Parent.Rotation * m_localRotation;
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles { get => Mathf.ToEuler(Rotation); set => Rotation = Mathf.Euler(value); }

@@ -32,6 +32,8 @@ public sealed class SceneLoadOperation
         Progress = Error == null ? 1f : Progress;
         var cb = Completed;
         Completed = null;
-        cb?.Invoke(this);
+        // runs inside the frame: a faulty handler is logged, never thrown out of it
+        if (cb != null)
+            Engine.Guard(() => cb(this));
     }
 }

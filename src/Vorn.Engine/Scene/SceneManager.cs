@@ -78,7 +78,9 @@ public sealed class SceneManager
         m_loaded.Remove(scene);
         if (ActiveScene == scene)
             ActiveScene = m_loaded.Count > 0 ? m_loaded[^1] : NewScene("Untitled", true);
-        SceneUnloaded?.Invoke(scene);
+        if (SceneUnloaded is { } unloaded)
+            foreach (Action<Scene> listener in unloaded.GetInvocationList())
+                Engine.Guard(() => listener(scene));
         return true;
     }
 
@@ -125,8 +127,9 @@ public sealed class SceneManager
                     op.Builder = FindBuilder(op.SceneName, out var error);
                     op.Error = error;
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+                catch (Exception e)
                 {
+                    // whatever a source throws fails this load, not the frame
                     op.Error = $"scene '{op.SceneName}' could not be read: {e.Message}";
                 }
                 op.Progress = 0.9f;
@@ -173,10 +176,24 @@ public sealed class SceneManager
         var scene = NewScene(name);
         // objects made by the builder join the new scene
         ActiveScene = scene;
-        m_engine.BuildBatch(() => build(scene), scene);
+        // a faulty builder keeps what it made (and its lifecycle); it must not leave the batch unflushed
+        m_engine.BuildBatch(() =>
+        {
+            try
+            {
+                build(scene);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"scene '{name}' failed while being built: {e}");
+            }
+        }, scene);
         if (mode == LoadSceneMode.Additive && previous.IsLoaded && m_loaded.Contains(previous))
             ActiveScene = previous;
-        SceneLoaded?.Invoke(scene, mode);
+        // listeners run inside the frame: one that throws is logged and the load still stands
+        if (SceneLoaded is { } loaded)
+            foreach (Action<Scene, LoadSceneMode> listener in loaded.GetInvocationList())
+                Engine.Guard(() => listener(scene, mode));
         return scene;
     }
 

@@ -158,7 +158,13 @@ public sealed partial class ScriptDomain
         var weak = new WeakReference(m_context);
         if (Module != null)
         {
-            ModuleReleasing?.Invoke(Module);
+            // a listener that throws is logged; the release goes on, or the module could never go
+            if (ModuleReleasing is { } releasing)
+            {
+                var module = Module;
+                foreach (Action<Assembly> listener in releasing.GetInvocationList())
+                    Engine.Guard(() => listener(module));
+            }
             ComponentTypes.RemoveAssembly(Module);
         }
         lock (s_live)

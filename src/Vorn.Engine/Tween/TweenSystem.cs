@@ -134,40 +134,41 @@ public sealed class TweenSystem : EngineSystem
         m_tweens.RemoveAll(static t => t.m_killed || t.m_parent != null);
     }
 
+    // called for every playing tween every frame: no closures here
     private void Run(Tween t, float dt)
-    {
-        if (SafeMode && t.TargetDestroyed())
-        {
-            Log(TweenLogLevel.Verbose, "target of a tween was destroyed; the tween is killed");
-            Guarded(t, () => t.KillNow(true));
-            return;
-        }
-        Guarded(t, () => t.Update(dt));
-    }
-
-    private void Guarded(Tween t, Action a)
     {
         try
         {
-            a();
+            if (SafeMode && t.TargetDestroyed())
+            {
+                Log(TweenLogLevel.Verbose, "target of a tween was destroyed; the tween is killed");
+                t.KillNow(true);
+                return;
+            }
+            t.Update(dt);
         }
         catch (Exception e)
         {
-            // one faulty tween (or callback) dies; the others go on
-            if (SafeMode)
-                Log(TweenLogLevel.Warning, $"a tween failed and was killed: {e.Message}");
-            else
-                Log(TweenLogLevel.Error, $"a tween failed and was killed: {e}");
-            try
-            {
-                t.KillNow(false);
-            }
-            catch (Exception)
-            {
-                // already reported above; the tween is dead either way
-            }
-            t.m_killed = true;
-            t.m_playing = false;
+            Fail(t, e);
         }
+    }
+
+    private void Fail(Tween t, Exception e)
+    {
+        // one faulty tween (or callback) dies; the others go on
+        if (SafeMode)
+            Log(TweenLogLevel.Warning, $"a tween failed and was killed: {e.Message}");
+        else
+            Log(TweenLogLevel.Error, $"a tween failed and was killed: {e}");
+        try
+        {
+            t.KillNow(false);
+        }
+        catch (Exception)
+        {
+            // already reported above; the tween is dead either way
+        }
+        t.m_killed = true;
+        t.m_playing = false;
     }
 }

@@ -135,32 +135,32 @@ public sealed partial class EventSystem
         }
         if (data.PointerEnter == newEnter)
             return;
-        var common = CommonRoot(data.PointerEnter, newEnter);
-        for (var n = data.PointerEnter?.Node; n != null && n != common; n = n.Parent)
-        {
-            data.Hovered.Remove(n.SceneObject);
-            ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(n.SceneObject, data, static (h, d) => h.OnPointerExit(d));
-        }
-        data.PointerEnter = newEnter;
-        // enter from the outermost new object inwards, the mirror of the exits
+        // the new object and everything above it, innermost first
         m_scratch.Clear();
-        for (var n = newEnter.Node; n != null && n != common; n = n.Parent)
+        for (var n = newEnter.Node; n != null; n = n.Parent)
             m_scratch.Add(n.SceneObject);
+        // exit what is hovered and not above the new object, deepest first; going by what was
+        // entered (not the tree alone) also exits objects a destroyed or moved element left behind
+        m_exits.Clear();
+        for (var n = data.PointerEnter?.Node; n != null; n = n.Parent)
+            if (!m_scratch.Contains(n.SceneObject) && data.Hovered.Remove(n.SceneObject))
+                m_exits.Add(n.SceneObject);
+        for (int i = data.Hovered.Count - 1; i >= 0; i--)
+            if (!m_scratch.Contains(data.Hovered[i]))
+            {
+                m_exits.Add(data.Hovered[i]);
+                data.Hovered.RemoveAt(i);
+            }
+        foreach (var o in m_exits)
+            ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(o, data, static (h, d) => h.OnPointerExit(d));
+        data.PointerEnter = newEnter;
+        // enter from the outermost new object inwards, the mirror of the exits; what is hovered already stays
         for (int i = m_scratch.Count - 1; i >= 0; i--)
         {
+            if (data.Hovered.Contains(m_scratch[i]))
+                continue;
             data.Hovered.Add(m_scratch[i]);
             ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(m_scratch[i], data, static (h, d) => h.OnPointerEnter(d));
         }
-    }
-
-    private static Node? CommonRoot(SceneObject? a, SceneObject? b)
-    {
-        if (a == null || b == null)
-            return null;
-        for (var x = a.Node; x != null; x = x.Parent)
-            for (var y = b.Node; y != null; y = y.Parent)
-                if (x == y)
-                    return x;
-        return null;
     }
 }

@@ -23,6 +23,7 @@ public sealed partial class EventSystem : EngineSystem
     private readonly List<int> m_seen = new();
     private readonly List<int> m_gone = new();
     private readonly List<SceneObject> m_scratch = new();
+    private readonly List<SceneObject> m_exits = new();
     private BaseEventData? m_baseData;
     private bool m_selecting;
 

@@ -156,4 +156,26 @@ public class PointerEventTests
         Touch(TouchPhase.Ended);
         Assert.Equal(new[] { "button:enter", "button:select", "button:down", "button:up", "button:click", "button:exit" }, log);
     }
+
+    [Fact]
+    public void DestroyingTheHoveredChildDoesNotEnterItsParentAgain()
+    {
+        using var h = new EngineHarness();
+        var log = new List<string>();
+        var canvas = UIKit.MakeCanvas("ui");
+        var panel = UIKit.MakeImage("panel", canvas.Node, new Vector2(300, 300));
+        Record(panel, log);
+        var child = UIKit.MakeImage("child", panel.Node, new Vector2(50, 50));
+        Record(child, log);
+
+        Mouse(h, 375, 667);
+        Assert.Equal(new[] { "panel:enter", "child:enter" }, log);
+        log.Clear();
+        SceneObject.Destroy(child.SceneObject);
+        Mouse(h, 375, 667);
+        Mouse(h, 376, 667);
+        Assert.Equal(Array.Empty<string>(), log);             // still over the panel: nothing to send
+        Mouse(h, 10, 10);
+        Assert.Equal(new[] { "panel:exit" }, log);
+    }
 }
