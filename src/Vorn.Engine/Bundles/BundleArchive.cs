@@ -192,6 +192,9 @@ public sealed partial class BundleArchive
     private static byte[] ReadEntry(ZipArchive zip, string entryName)
     {
         var entry = zip.GetEntry(entryName) ?? throw new InvalidDataException($"the entry '{entryName}' is missing");
+        // the length comes from the archive's directory: a damaged one may claim more than memory holds
+        if (entry.Length > Array.MaxLength)
+            throw new InvalidDataException($"the entry '{entryName}' claims {entry.Length} bytes, more than can be read");
         using var s = entry.Open();
         var bytes = new byte[entry.Length];
         s.ReadExactly(bytes);

@@ -9,6 +9,8 @@ internal static class BundleModule
     [ModuleInitializer]
     internal static void Init() => Engine.RegisterModule(static e =>
     {
+        // requests of an earlier engine (tests make one after another) complete in no later one
+        BundleRequest.Forget();
         e.AddSystem(new BundleSystem());
         e.Scenes.AddSource(BundleSceneSource.Instance);
     });

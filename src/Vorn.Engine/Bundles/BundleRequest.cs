@@ -44,6 +44,13 @@ public abstract class BundleRequest : IEnumerator
         cb?.Invoke(this);
     }
 
+    /// <summary>Drops the requests of an engine that has gone, so their callbacks never run in the next one.</summary>
+    internal static void Forget()
+    {
+        lock (s_pending)
+            s_pending.Clear();
+    }
+
     private static void Register(BundleRequest r)
     {
         lock (s_pending)
