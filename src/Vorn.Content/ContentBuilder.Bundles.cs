@@ -6,11 +6,9 @@ using Vorn.Engine;
 
 namespace Vorn.Content;
 
-// the core has JSON types of the same names; the content build writes with the framework's nodes
+// the core has JSON types of these names; the content build writes with the framework's nodes
 using JsonArray = System.Text.Json.Nodes.JsonArray;
-using JsonNode = System.Text.Json.Nodes.JsonNode;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
-using JsonValue = System.Text.Json.Nodes.JsonValue;
 
 // the bundles, the platform manifest bundle, "manifest.zu" with "Manifest.txt", "buildInfo.json"
 public sealed partial class ContentBuilder

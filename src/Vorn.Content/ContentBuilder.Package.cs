@@ -4,11 +4,8 @@ using Vorn.Engine;
 
 namespace Vorn.Content;
 
-// the core has JSON types of the same names; the content build writes with the framework's nodes
-using JsonArray = System.Text.Json.Nodes.JsonArray;
-using JsonNode = System.Text.Json.Nodes.JsonNode;
+// the core has JSON types of these names; the content build writes with the framework's nodes
 using JsonObject = System.Text.Json.Nodes.JsonObject;
-using JsonValue = System.Text.Json.Nodes.JsonValue;
 
 // "meta.json" and the installed package archive
 public sealed partial class ContentBuilder

@@ -5,7 +5,7 @@ using Vorn.Engine;
 
 namespace Vorn.Content;
 
-// the core has JSON types of the same names; the content build writes with the framework's nodes
+// the core has JSON types of these names; the content build writes with the framework's nodes
 using JsonArray = System.Text.Json.Nodes.JsonArray;
 using JsonNode = System.Text.Json.Nodes.JsonNode;
 using JsonObject = System.Text.Json.Nodes.JsonObject;
