@@ -16,6 +16,13 @@ public sealed partial class Font
     private readonly Dictionary<int, int> m_glyphIndex = new();
     private readonly Dictionary<int, (int Advance, int Bearing)> m_hMetrics = new();
     private readonly Dictionary<int, FontAtlas> m_atlases = new();
+    private long m_useClock;
+
+    /// <summary>
+    /// Most pixel sizes kept baked at once. A scaled or tweened label asks for a new size nearly
+    /// every frame; past this many, the size used longest ago is dropped (its pages go with it).
+    /// </summary>
+    public const int MAX_ATLASES = 24;
 
     private unsafe Font(byte[] data, StbTrueType.stbtt_fontinfo info, string name)
     {
@@ -106,8 +113,29 @@ public sealed partial class Font
     {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         if (!m_atlases.TryGetValue(pixelSize, out var atlas))
+        {
+            if (m_atlases.Count >= MAX_ATLASES)
+                DropLeastRecentAtlas();
             m_atlases[pixelSize] = atlas = new FontAtlas(this, pixelSize);
+        }
+        atlas.LastUse = ++m_useClock;
         return atlas.Get(codepoint);
+    }
+
+    /// <summary>The pixel sizes baked now.</summary>
+    public int AtlasCount => m_atlases.Count;
+
+    private void DropLeastRecentAtlas()
+    {
+        int oldest = 0;
+        long when = long.MaxValue;
+        foreach (var (size, a) in m_atlases)
+            if (a.LastUse < when)
+            {
+                when = a.LastUse;
+                oldest = size;
+            }
+        m_atlases.Remove(oldest);
     }
 
     /// <summary>The atlas pages baked so far for a pixel size (empty when none).</summary>

@@ -6,6 +6,9 @@ namespace Vorn.Engine;
 /// </summary>
 internal sealed class FontAtlas
 {
+    /// <summary>When the font last handed out one of its glyphs (the font's own clock).</summary>
+    internal long LastUse;
+
     private const int PAGE_SIZE = 512;
     private const int PADDING = 1;
 

@@ -17,6 +17,26 @@ public class LabelTests
     }
 
     [Fact]
+    public void AScaledLabelKeepsABoundedNumberOfBakedSizes()
+    {
+        // a fresh font: the shared one's atlases belong to other tests
+        var path = Path.Combine(UIKit.RepoRoot(), "content", "fonts", "DejaVuSans.ttf");
+        var font = Font.LoadFile(path, out var error) ?? throw new InvalidOperationException(error);
+        // an opening animation asks for a new pixel size nearly every frame
+        for (int size = 1; size <= 200; size++)
+            font.GetGlyph('A', size);
+        Assert.Equal(Font.MAX_ATLASES, font.AtlasCount);
+        Assert.NotEmpty(font.AtlasPages(200));  // the latest sizes stay
+        Assert.Empty(font.AtlasPages(1));       // the oldest went
+        font.GetGlyph('A', 180);                // in use again: kept when the next size comes
+        font.GetGlyph('A', 300);
+        Assert.NotEmpty(font.AtlasPages(180));
+        Assert.Empty(font.AtlasPages(177));
+        font.GetGlyph('A', 1);                  // a dropped size bakes again on demand
+        Assert.NotEmpty(font.AtlasPages(1));
+    }
+
+    [Fact]
     public void TheShippedFontGivesMetricsKerningAndBakedGlyphs()
     {
         var font = UIKit.ContentFont();
