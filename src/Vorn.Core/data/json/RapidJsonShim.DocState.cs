@@ -10,18 +10,14 @@ public static partial class RapidJsonShim
 
     /// <summary>
     /// One parsed document and the table its handles index: per entry the element reference, its
-    /// kind, its key (for object members) and where its children's entries start. Kept as parallel
-    /// arrays so the frequent kind tests touch one byte per value.
+    /// kind, its key (for object members) and where its children's entries start. One array of
+    /// small entries, so filling a child is a single store and reading a value touches one line.
     /// </summary>
     private sealed class DocState
     {
         public readonly JsonDocument Doc;
         public readonly byte[]? Rented;
-        public JsonElement[] Values;
-        public JsonValueKind[] Kinds;
-        public string?[] Keys;
-        public int[] FirstChild;
-        public int[] ChildCount;
+        public Entry[] Entries;
         public int Count;
         public int Generation;
 
@@ -29,75 +25,62 @@ public static partial class RapidJsonShim
         {
             Doc = doc;
             Rented = rented;
-            // a value takes a few bytes of text at least, so the tables are rarely grown; they are
+            // a value takes a few bytes of text at least, so the table is rarely grown; it is
             // rented so parsing one document after another does not churn the large-object heap
             int capacity = Math.Max(16, textLength / 8);
-            Values = ArrayPool<JsonElement>.Shared.Rent(capacity);
-            Kinds = ArrayPool<JsonValueKind>.Shared.Rent(capacity);
-            Keys = ArrayPool<string?>.Shared.Rent(capacity);
-            FirstChild = ArrayPool<int>.Shared.Rent(capacity);
-            ChildCount = ArrayPool<int>.Shared.Rent(capacity);
+            Entries = ArrayPool<Entry>.Shared.Rent(capacity);
             var root = doc.RootElement;
-            Set(0, root, root.ValueKind, null);
+            Entries[0] = new Entry(root, root.ValueKind, null);
             Count = 1;
         }
 
         public void Release()
         {
             // only the used part holds references
-            Values.AsSpan(0, Count).Clear();
-            Keys.AsSpan(0, Count).Clear();
-            ArrayPool<JsonElement>.Shared.Return(Values);
-            ArrayPool<JsonValueKind>.Shared.Return(Kinds);
-            ArrayPool<string?>.Shared.Return(Keys);
-            ArrayPool<int>.Shared.Return(FirstChild);
-            ArrayPool<int>.Shared.Return(ChildCount);
-            Values = [];
-            Kinds = [];
-            Keys = [];
-            FirstChild = [];
-            ChildCount = [];
+            Entries.AsSpan(0, Count).Clear();
+            ArrayPool<Entry>.Shared.Return(Entries);
+            Entries = [];
             Count = 0;
         }
 
         /// <summary>Gives the container at <paramref name="index"/> its children's entries (once) and returns where they start.</summary>
         public int Children(int index, out int count)
         {
-            int first = FirstChild[index];
+            ref var entry = ref Entries[index];
+            int first = entry.FirstChild;
             if (first != 0)
             {
-                count = ChildCount[index];
+                count = entry.ChildCount;
                 return first;
             }
-            var value = Values[index];
+            var value = entry.Value;
+            var kind = entry.Kind;
             first = Count;
             int n;
-            if (Kinds[index] == JsonValueKind.Array)
+            if (kind == JsonValueKind.Array)
             {
                 n = value.GetArrayLength();
-                Reserve(n);
+                var entries = Reserve(n);
                 int at = first;
                 foreach (var element in value.EnumerateArray())
-                {
-                    Set(at, element, element.ValueKind, null);
-                    at++;
-                }
+                    entries[at++] = new Entry(element, element.ValueKind, null);
             }
             else
             {
                 n = value.GetPropertyCount();
-                Reserve(n);
+                var entries = Reserve(n);
                 int at = first;
                 foreach (var member in value.EnumerateObject())
                 {
                     var element = member.Value;
-                    Set(at, element, element.ValueKind, KeyOf(member));
-                    at++;
+                    entries[at++] = new Entry(element, element.ValueKind, KeyOf(member));
                 }
             }
             Count = first + n;
-            FirstChild[index] = first;
-            ChildCount[index] = n;
+            // Reserve may have moved the table, so the container's entry is found again
+            ref var container = ref Entries[index];
+            container.FirstChild = first;
+            container.ChildCount = n;
             count = n;
             return first;
         }
@@ -106,22 +89,13 @@ public static partial class RapidJsonShim
         public int FindMember(int index, ReadOnlySpan<char> name)
         {
             int first = Children(index, out int n);
-            var keys = Keys;
+            var entries = Entries;
             for (int i = first; i < first + n; i++)
             {
-                if (name.SequenceEqual(keys[i]))
+                if (name.SequenceEqual(entries[i].Key))
                     return i;
             }
             return -1;
-        }
-
-        private void Set(int at, JsonElement value, JsonValueKind kind, string? key)
-        {
-            Values[at] = value;
-            Kinds[at] = kind;
-            Keys[at] = key;
-            FirstChild[at] = 0;
-            ChildCount[at] = 0;
         }
 
         private static string KeyOf(JsonProperty member)
@@ -133,27 +107,34 @@ public static partial class RapidJsonShim
             return s_keys.TryGet(raw, out string key) ? key : s_keys.Add(raw, member.Name);
         }
 
-        private void Reserve(int more)
+        private Entry[] Reserve(int more)
         {
             int need = Count + more;
-            if (need <= Values.Length)
-                return;
-            int size = Math.Max(need, Values.Length * 2);
-            Grow(ref Values, size, clear: true);
-            Grow(ref Kinds, size, clear: false);
-            Grow(ref Keys, size, clear: true);
-            Grow(ref FirstChild, size, clear: false);
-            Grow(ref ChildCount, size, clear: false);
+            if (need <= Entries.Length)
+                return Entries;
+            var grown = ArrayPool<Entry>.Shared.Rent(Math.Max(need, Entries.Length * 2));
+            Entries.AsSpan(0, Count).CopyTo(grown);
+            Entries.AsSpan(0, Count).Clear();
+            ArrayPool<Entry>.Shared.Return(Entries);
+            Entries = grown;
+            return grown;
         }
+    }
 
-        private void Grow<T>(ref T[] array, int size, bool clear)
+    /// <summary>One value of a document's table; a container's children are unwalked while <see cref="FirstChild"/> is 0.</summary>
+    private struct Entry
+    {
+        public JsonElement Value;
+        public string? Key;
+        public int FirstChild;
+        public int ChildCount;
+        public JsonValueKind Kind;
+
+        public Entry(JsonElement value, JsonValueKind kind, string? key)
         {
-            var grown = ArrayPool<T>.Shared.Rent(size);
-            array.AsSpan(0, Count).CopyTo(grown);
-            if (clear)
-                array.AsSpan(0, Count).Clear();
-            ArrayPool<T>.Shared.Return(array);
-            array = grown;
+            Value = value;
+            Key = key;
+            Kind = kind;
         }
     }
 }

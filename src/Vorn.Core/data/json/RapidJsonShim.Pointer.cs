@@ -21,7 +21,7 @@ public static partial class RapidJsonShim
         int index = (int)at;
         foreach (var token in tokens)
         {
-            var kind = s.Kinds[index];
+            var kind = s.Entries[index].Kind;
             if (kind == JsonValueKind.Object)
                 index = s.FindMember(index, token);
             else if (kind == JsonValueKind.Array && TryArrayIndex(token, out int element))

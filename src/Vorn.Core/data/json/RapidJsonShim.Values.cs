@@ -10,7 +10,7 @@ public static partial class RapidJsonShim
     {
         member = 0;
         isObject = false;
-        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Object)
+        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Kind != JsonValueKind.Object)
             return false;
         isObject = true;
         int found = s.FindMember((int)i, name);
@@ -23,7 +23,7 @@ public static partial class RapidJsonShim
     public static bool _rapidjson_get_object_member_count(nint value, out uint size)
     {
         size = 0;
-        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Object)
+        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Kind != JsonValueKind.Object)
             return false;
         s.Children((int)i, out int n);
         size = (uint)n;
@@ -34,13 +34,13 @@ public static partial class RapidJsonShim
     {
         key = "";
         member = 0;
-        if (!TryResolve(obj, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Object)
+        if (!TryResolve(obj, out var s, out uint i) || s.Entries[i].Kind != JsonValueKind.Object)
             return false;
         int first = s.Children((int)i, out int n);
         if (index >= (uint)n)
             return false;
         int at = first + (int)index;
-        key = s.Keys[at]!;
+        key = s.Entries[at].Key!;
         member = HandleOf(obj, at);
         return true;
     }
@@ -53,13 +53,13 @@ public static partial class RapidJsonShim
     internal static bool CopyMembers(nint obj, Document doc, Dictionary<string, JsonValue> target, out uint size)
     {
         size = 0;
-        if (!TryResolve(obj, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Object)
+        if (!TryResolve(obj, out var s, out uint i) || s.Entries[i].Kind != JsonValueKind.Object)
             return false;
         int first = s.Children((int)i, out int n);
         target.EnsureCapacity(n);
-        var keys = s.Keys;
+        var entries = s.Entries;
         for (int at = first; at < first + n; at++)
-            target.Add(keys[at]!, new JsonValue(doc, HandleOf(obj, at)));
+            target.Add(entries[at].Key!, new JsonValue(doc, HandleOf(obj, at)));
         size = (uint)n;
         return true;
     }
@@ -68,7 +68,7 @@ public static partial class RapidJsonShim
     {
         element = 0;
         isArray = false;
-        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Array)
+        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Kind != JsonValueKind.Array)
             return false;
         isArray = true;
         int first = s.Children((int)i, out int n);
@@ -83,7 +83,7 @@ public static partial class RapidJsonShim
         first = 0;
         size = 0;
         elementSize = ELEMENT_SIZE;
-        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Array)
+        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Kind != JsonValueKind.Array)
             return false;
         int start = s.Children((int)i, out int n);
         first = (ulong)(long)HandleOf(value, start);
@@ -94,9 +94,9 @@ public static partial class RapidJsonShim
     public static bool _rapidjson_get_array_size(nint value, out uint size)
     {
         size = 0;
-        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.Array)
+        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Kind != JsonValueKind.Array)
             return false;
-        size = (uint)s.Values[i].GetArrayLength();
+        size = (uint)s.Entries[i].Value.GetArrayLength();
         return true;
     }
 
@@ -141,9 +141,9 @@ public static partial class RapidJsonShim
     public static bool _rapidjson_get_string(nint value, out string result)
     {
         result = "";
-        if (!TryResolve(value, out var s, out uint i) || s.Kinds[i] != JsonValueKind.String)
+        if (!TryResolve(value, out var s, out uint i) || s.Entries[i].Kind != JsonValueKind.String)
             return false;
-        result = s.Values[i].GetString()!;
+        result = s.Entries[i].Value.GetString()!;
         return true;
     }
 
@@ -152,7 +152,7 @@ public static partial class RapidJsonShim
         result = false;
         if (!TryResolve(value, out var s, out uint i))
             return false;
-        var kind = s.Kinds[i];
+        var kind = s.Entries[i].Kind;
         result = kind == JsonValueKind.True;
         return kind is JsonValueKind.True or JsonValueKind.False;
     }
@@ -162,7 +162,7 @@ public static partial class RapidJsonShim
         type = JsonType.Null;
         if (!TryResolve(value, out var s, out uint i))
             return false;
-        type = s.Kinds[i] switch
+        type = s.Entries[i].Kind switch
         {
             JsonValueKind.False => JsonType.False,
             JsonValueKind.True => JsonType.True,
@@ -194,13 +194,13 @@ public static partial class RapidJsonShim
         _rapidjson_is_double(value) && Number(value, out var e) && e.TryGetDouble(out double d) && Math.Abs(d) <= float.MaxValue;
 
     private static JsonValueKind Kind(nint value) =>
-        TryResolve(value, out var s, out uint i) ? s.Kinds[i] : JsonValueKind.Undefined;
+        TryResolve(value, out var s, out uint i) ? s.Entries[i].Kind : JsonValueKind.Undefined;
 
     private static bool Number(nint value, out JsonElement element)
     {
-        if (TryResolve(value, out var s, out uint i) && s.Kinds[i] == JsonValueKind.Number)
+        if (TryResolve(value, out var s, out uint i) && s.Entries[i].Kind == JsonValueKind.Number)
         {
-            element = s.Values[i];
+            element = s.Entries[i].Value;
             return true;
         }
         element = default;
