@@ -17,7 +17,7 @@ public sealed class BootSceneBundle : Component
 
     protected override void CreateStep()
     {
-        PackagedFileReader.Init();
+        // the packaged reader indexes the package on first use; the boot's own steps redo both later
         PathHelper.Init(EnumI18nType.kDefault);
         if (!AssetBundleManager.Initialize() || AssetBundleManager.GetResPath(SCENE_FOLDER, InitLoader.INIT_SCENE).Length == 0)
             return;
