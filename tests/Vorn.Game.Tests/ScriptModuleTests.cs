@@ -31,7 +31,7 @@ public sealed class ScriptModuleTests : IClassFixture<ScriptPackage>
             PathHelper.SetPlatformFolders(package.NewHome(), package.Package);
             BootScenes.Register(H.Engine.Scenes);
             H.Engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
-            // the boot scene is read on a worker; headless frames take no time
+            // "init" opens a frame after the loader asks for it; the bound only guards against a hang
             try
             {
                 H.Until(() => SceneObject.Find(TITLE) != null, maxFrames: 100_000, what: "the title screen opened");

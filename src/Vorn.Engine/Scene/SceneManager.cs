@@ -59,7 +59,7 @@ public sealed class SceneManager
         return Open(name, mode, build);
     }
 
-    /// <summary>Starts an asynchronous load; the scene is read off the main thread and opened in a later frame.</summary>
+    /// <summary>Starts an asynchronous load: the scene is looked up and opened in the next frame (or once activation is allowed).</summary>
     public SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var op = new SceneLoadOperation(name, mode);
@@ -153,8 +153,7 @@ public sealed class SceneManager
     {
         error = null;
         Action<Scene>? build;
-        lock (m_registered)
-            m_registered.TryGetValue(name, out build);
+        m_registered.TryGetValue(name, out build);
         if (build != null)
             return build;
         foreach (var src in m_sources.ToArray())

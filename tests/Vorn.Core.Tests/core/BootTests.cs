@@ -13,7 +13,7 @@ public class BootTests
         {
             BootScenes.Register(h.Engine.Scenes);
             h.Step("load the first scene", () => h.Engine.Scenes.LoadScene(BootScenes.FIRST_SCENE));
-            // "init" is read on a worker; headless frames take no time, so allow many of them
+            // "init" opens a frame after the loader asks for it; the bound only guards against a hang
             h.Until(() => scope.Events.Contains("hotfix InvokeStatic Game.GameStart.GameInit") && SceneObject.Find("AppIniter") != null,
                 maxFrames: 500_000, what: "boot reached the script module's entry");
             return (h, scope);
