@@ -12,7 +12,7 @@ public class LoadResourceBenchmarks
 {
     private const int BATCH = 1000;
     private string m_dir = "";
-    private Engine.Engine? m_engine;
+    private GameEngine? m_engine;
     private Asset? m_keep;
 
     [GlobalSetup]
@@ -23,7 +23,7 @@ public class LoadResourceBenchmarks
         PathHelper.SetPlatformFolders(m_dir + "/home", m_dir + "/package.zip");
         PathHelper.Init(EnumI18nType.kDefault);
         PathHelper.AddSearchPath(m_dir + "/", true);
-        m_engine = new Engine.Engine(new HeadlessPlatform());
+        m_engine = new GameEngine(new HeadlessPlatform());
 
         var platform = AssetBundleManager.PlatformName;
         var ui = new BundleWriter("ui");

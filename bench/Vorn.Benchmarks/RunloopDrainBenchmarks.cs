@@ -15,7 +15,7 @@ public class RunloopDrainBenchmarks
 {
     private const int THREADS = 8;
     private const int MESSAGES = 100_000;
-    private Engine.Engine m_engine = null!;
+    private GameEngine m_engine = null!;
     private Counter[][] m_observers = null!;
     private static int s_handled;
 
@@ -27,7 +27,7 @@ public class RunloopDrainBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_engine = new Engine.Engine(new HeadlessPlatform());
+        m_engine = new GameEngine(new HeadlessPlatform());
         Runloop.Instance();
         m_engine.Tick();
         m_observers = Enumerable.Range(0, THREADS)

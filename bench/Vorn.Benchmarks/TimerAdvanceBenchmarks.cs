@@ -13,7 +13,7 @@ namespace Vorn.Benchmarks;
 public class TimerAdvanceBenchmarks
 {
     private const int TIMERS = 100_000;
-    private Engine.Engine m_engine = null!;
+    private GameEngine m_engine = null!;
     private int m_calls;
 
     [Params(500, int.MaxValue)]
@@ -25,7 +25,7 @@ public class TimerAdvanceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_engine = new Engine.Engine(new HeadlessPlatform());
+        m_engine = new GameEngine(new HeadlessPlatform());
         ZuTimer.DestroyAll();
         ZuTimer.MaxEventsPerFrame = MaxEventsPerFrame;
         Action cb = () => m_calls++;

@@ -8,7 +8,7 @@ namespace Vorn.Benchmarks;
 [MemoryDiagnoser]
 public class UIFrameBenchmark
 {
-    private Engine.Engine m_engine = null!;
+    private GameEngine m_engine = null!;
     private HeadlessPlatform m_platform = null!;
     private int m_frame;
 
@@ -19,7 +19,7 @@ public class UIFrameBenchmark
     public void Setup()
     {
         m_platform = new HeadlessPlatform(450, 800);
-        m_engine = new Engine.Engine(m_platform);
+        m_engine = new GameEngine(m_platform);
         var font = Font.LoadFile(Path.Combine(RepoRoot(), "content", "fonts", "DejaVuSans.ttf"), out var error)
             ?? throw new InvalidOperationException(error);
         var root = new SceneObject("ui");

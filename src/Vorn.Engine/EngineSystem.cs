@@ -3,12 +3,11 @@ namespace Vorn.Engine;
 /// <summary>
 /// A module that takes part in the frame beside the components (physics, tweens, routines, UI,
 /// drawing). Each hook runs at its place in the frame order documented on <see cref="Component"/>;
-/// systems run in ascending <see cref="Order"/>, then in the order they were added.
+/// systems run in the order they were added: the engine's own are listed in <c>GameEngine.AddSystems</c>.
 /// </summary>
 public abstract class EngineSystem
 {
-    public Engine Engine { get; internal set; } = null!;
-    public virtual int Order => 0;
+    public GameEngine Engine { get; internal set; } = null!;
 
     /// <summary>After the platform has filled the input state.</summary>
     protected internal virtual void InputStep() { }

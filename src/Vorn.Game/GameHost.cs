@@ -53,13 +53,13 @@ public sealed class GameHost
         }
 
         IPlatform? platform = null;
-        Engine.Engine engine;
+        GameEngine engine;
         try
         {
             platform = m_makePlatform?.Invoke(Options) ?? MakePlatform();
             // opened here so a window that cannot open is a failed start, not a half-made engine
             platform.Open(EngineOptions);
-            engine = new Engine.Engine(platform, EngineOptions);
+            engine = new GameEngine(platform, EngineOptions);
         }
         catch (Exception e)
         {
@@ -95,7 +95,7 @@ public sealed class GameHost
             ? new HeadlessPlatform(EngineOptions.WindowWidth, EngineOptions.WindowHeight)
             : new RaylibPlatform();
 
-    private void RunFrames(Engine.Engine engine)
+    private void RunFrames(GameEngine engine)
     {
         // a headless run with no end would spin a core; hold it to the frame rate instead
         bool pace = engine.Platform.IsHeadless && Options.Frames == null;
@@ -173,7 +173,7 @@ public sealed class GameHost
     }
 
     // Ctrl+C and a polite kill end the run like the close button: the quit step still runs
-    private static IDisposable QuitOnSignal(Engine.Engine engine)
+    private static IDisposable QuitOnSignal(GameEngine engine)
     {
         void Handler(PosixSignalContext c)
         {

@@ -9,11 +9,11 @@ public sealed class EngineHarness : IDisposable
     public EngineHarness(int width = 750, int height = 1334)
     {
         Platform = new HeadlessPlatform(width, height);
-        Engine = new Engine(Platform);
+        Engine = new GameEngine(Platform);
     }
 
     public HeadlessPlatform Platform { get; }
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     /// <summary>A named step: runs the action, and names the step in the failure when it throws.</summary>
     public EngineHarness Step(string name, Action action)

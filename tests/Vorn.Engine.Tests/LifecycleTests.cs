@@ -94,19 +94,19 @@ public class LifecycleTests
     [Fact]
     public void AnEngineThatFailsWhileStartingIsNotLeftCurrent()
     {
-        static void Fault(Engine e) => throw new InvalidOperationException("start fault");
-        Engine.Started += Fault;
+        static void Fault(GameEngine e) => throw new InvalidOperationException("start fault");
+        GameEngine.Started += Fault;
         try
         {
-            Assert.Throws<InvalidOperationException>(() => new Engine(new HeadlessPlatform()));
+            Assert.Throws<InvalidOperationException>(() => new GameEngine(new HeadlessPlatform()));
         }
         finally
         {
-            Engine.Started -= Fault;
+            GameEngine.Started -= Fault;
         }
-        Assert.Null(Engine.Current);
+        Assert.Null(GameEngine.Current);
         using var h = new EngineHarness();                   // the next engine can start
-        Assert.Same(h.Engine, Engine.Current);
+        Assert.Same(h.Engine, GameEngine.Current);
     }
 
     private sealed class FocusRecorder : Component

@@ -44,7 +44,7 @@ public class GameHostTests
         Assert.True(Directory.Exists(data), "the data folder is made");
         // the boot reached the UI root, which drew its backdrop
         Assert.Contains(platform!.HeadlessGraphics.Draws, d => d.Tint == BootScenes.BACKDROP_COLOR);
-        Assert.Null(Engine.Engine.Current);
+        Assert.Null(GameEngine.Current);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class GameHostTests
         var host = new GameHost(Parse("--frames", "1", "--data-dir", tmp.Path), _ => new BrokenPlatform()) { ErrorOutput = err };
         Assert.Equal(GameHost.EXIT_FAILED, host.Run());
         Assert.Equal("Vorn.Game: the window could not be opened: test\n", err.ToString().Replace("\r", ""));
-        Assert.Null(Engine.Engine.Current);
+        Assert.Null(GameEngine.Current);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Vorn.Engine;
 using System.Runtime.CompilerServices;
 
 namespace Vorn;
@@ -10,5 +11,5 @@ internal static class CoreModule
 #pragma warning restore CA2255
     internal static void Init() =>
         // bundles and handles belong to the engine that loaded them; a new engine starts with none
-        Engine.Engine.Started += _ => AssetBundleManager.ResetState();
+        GameEngine.Started += _ => AssetBundleManager.ResetState();
 }

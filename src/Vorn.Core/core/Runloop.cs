@@ -19,7 +19,7 @@ public sealed class Runloop : Component
     private static volatile Runloop? s_instance;
     private static volatile bool s_isDestroy;
     // the engine whose run loop was destroyed: a later engine (tests make one each) posts again
-    private static volatile Engine.Engine? s_destroyedIn;
+    private static volatile GameEngine? s_destroyedIn;
     // guards s_pending and the hand-over from it to a new instance; taken before m_lock, never after
     private static readonly object s_pendingLock = new();
     private static readonly Queue<RunloopObserver> s_pending = new();
@@ -42,7 +42,7 @@ public sealed class Runloop : Component
             Log.Error("Runloop.Instance: the run loop is made on the main thread; post from workers with Runloop.Add");
             return null;
         }
-        if (Engine.Engine.Current == null)
+        if (GameEngine.Current == null)
         {
             Log.Error("Runloop.Instance: no engine is running");
             return null;
@@ -92,7 +92,7 @@ public sealed class Runloop : Component
         {
             if (!s_isDestroy)
                 return false;
-            var current = Engine.Engine.Current;
+            var current = GameEngine.Current;
             return current == null || current == s_destroyedIn;
         }
     }

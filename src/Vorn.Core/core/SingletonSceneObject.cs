@@ -12,7 +12,7 @@ public static class SingletonSceneObject
     {
         if (s_object != null && !s_object.IsDestroyed)
             return s_object;
-        if (Engine.Engine.Current == null)
+        if (GameEngine.Current == null)
             return null;
         s_object = SceneObject.Find(NAME) ?? new SceneObject(NAME);
         return s_object;

@@ -76,7 +76,7 @@ public sealed partial class ZuTimer : Component
         }
         if (Holder == null)
         {
-            if (Engine.Engine.Current == null)
+            if (GameEngine.Current == null)
             {
                 EngineLog.Error("Error: (ZuTimer) cannot schedule before the engine runs.");
                 return;

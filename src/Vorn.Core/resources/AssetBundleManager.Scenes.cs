@@ -32,7 +32,7 @@ public sealed partial class AssetBundleManager
         }
         while (!handle.isDone)
             yield return null;
-        Engine.Engine.Current?.Scenes.LoadSceneAsync(realName, LoadSceneMode.Single);
+        GameEngine.Current?.Scenes.LoadSceneAsync(realName, LoadSceneMode.Single);
         yield return null;
         callback?.Invoke();
     }

@@ -19,7 +19,7 @@ public abstract class BundleRequest : IEnumerator
     {
         get
         {
-            if (!m_done && Engine.Current == null && IsWorkFinished)
+            if (!m_done && GameEngine.Current == null && IsWorkFinished)
                 Complete();
             return m_done;
         }
@@ -72,7 +72,7 @@ public abstract class BundleRequest : IEnumerator
         }
         foreach (var r in ready)
             if (!r.m_done)
-                Engine.Guard(r.Complete);
+                GameEngine.Guard(r.Complete);
     }
 
     object? IEnumerator.Current => null;

@@ -6,18 +6,18 @@ public static class Application
     /// <summary>Frames per second asked of the platform.</summary>
     public static int TargetFrameRate
     {
-        get => Engine.Current?.TargetFrameRate ?? 60;
+        get => GameEngine.Current?.TargetFrameRate ?? 60;
         set
         {
-            if (Engine.Current != null)
-                Engine.Current.TargetFrameRate = value;
+            if (GameEngine.Current != null)
+                GameEngine.Current.TargetFrameRate = value;
         }
     }
 
     /// <summary>The system language as an IETF tag ("en-US", "zh-CN", "zh-TW", ...).</summary>
-    public static string SystemLanguage => Engine.Current?.Platform.SystemLanguage ?? "en-US";
+    public static string SystemLanguage => GameEngine.Current?.Platform.SystemLanguage ?? "en-US";
 
-    public static bool IsHeadless => Engine.Current?.Platform.IsHeadless ?? true;
+    public static bool IsHeadless => GameEngine.Current?.Platform.IsHeadless ?? true;
 
     /// <summary>The screen never dims while this is false; desktops ignore it but it is kept for the callers.</summary>
     public static bool ScreenMayDim { get; set; } = true;
@@ -27,7 +27,7 @@ public static class Application
     public static string DeviceId => s_deviceId ??= MakeDeviceId();
     private static string? s_deviceId;
 
-    public static void Quit() => Engine.Current?.Quit();
+    public static void Quit() => GameEngine.Current?.Quit();
 
     private static string MakeDeviceId()
     {

@@ -5,7 +5,7 @@ namespace Vorn.Engine;
 /// <summary>The current frame's input of the running engine.</summary>
 public static class Input
 {
-    private static InputState State => Engine.Current?.InputState ?? s_empty;
+    private static InputState State => GameEngine.Current?.InputState ?? s_empty;
     private static readonly InputState s_empty = new();
 
     public static Vector2 MousePosition => State.MousePosition;

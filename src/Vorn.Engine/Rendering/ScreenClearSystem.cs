@@ -6,10 +6,6 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class ScreenClearSystem : EngineSystem
 {
-    public const int ORDER = -10000;
-
-    public override int Order => ORDER;
-
     protected internal override void DrawStep(IGraphics graphics)
     {
         var cam = Camera.ClearingCamera();

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 
 namespace Vorn.Engine;
 
@@ -10,21 +9,12 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class RoutineRunner : EngineSystem
 {
-    public const int ORDER = 100;
-
     private readonly List<Routine> m_routines = new();
     private int m_fixedCount;
     private bool m_inFrame;
 
-    public override int Order => ORDER;
-
     /// <summary>Number of routines still running.</summary>
     public int Count => m_routines.Count(r => !r.IsDone);
-
-#pragma warning disable CA2255 // the engine layer registers its own modules with every engine
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => Engine.RegisterModule(static e => e.AddSystem(new RoutineRunner()));
 
     /// <summary>Starts a routine that belongs to no component and runs it at once up to its first wait.</summary>
     public Routine Start(IEnumerator body)

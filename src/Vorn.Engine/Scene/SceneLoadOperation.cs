@@ -34,6 +34,6 @@ public sealed class SceneLoadOperation
         Completed = null;
         // runs inside the frame: a faulty handler is logged, never thrown out of it
         if (cb != null)
-            Engine.Guard(() => cb(this));
+            GameEngine.Guard(() => cb(this));
     }
 }

@@ -9,14 +9,14 @@ public sealed class SceneManager
 {
     public const string PERSISTENT_SCENE = "DontDestroyOnLoad";
 
-    private readonly Engine m_engine;
+    private readonly GameEngine m_engine;
     private readonly List<Scene> m_loaded = new();
     private readonly List<ISceneSource> m_sources = new();
     private readonly Dictionary<string, Action<Scene>> m_registered = new();
     private readonly List<SceneLoadOperation> m_pending = new();
     private int m_nextHandle = 1;
 
-    internal SceneManager(Engine engine)
+    internal SceneManager(GameEngine engine)
     {
         m_engine = engine;
         PersistentScene = new Scene(PERSISTENT_SCENE, 0);
@@ -80,7 +80,7 @@ public sealed class SceneManager
             ActiveScene = m_loaded.Count > 0 ? m_loaded[^1] : NewScene("Untitled", true);
         if (SceneUnloaded is { } unloaded)
             foreach (Action<Scene> listener in unloaded.GetInvocationList())
-                Engine.Guard(() => listener(scene));
+                GameEngine.Guard(() => listener(scene));
         return true;
     }
 
@@ -192,7 +192,7 @@ public sealed class SceneManager
         // listeners run inside the frame: one that throws is logged and the load still stands
         if (SceneLoaded is { } loaded)
             foreach (Action<Scene, LoadSceneMode> listener in loaded.GetInvocationList())
-                Engine.Guard(() => listener(scene, mode));
+                GameEngine.Guard(() => listener(scene, mode));
         return scene;
     }
 

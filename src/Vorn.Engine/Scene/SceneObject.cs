@@ -18,7 +18,7 @@ public sealed class SceneObject
 
     public SceneObject(string name, Node? parent)
     {
-        Engine = Engine.Current ?? throw new InvalidOperationException("create an Engine before creating scene objects");
+        Engine = GameEngine.Current ?? throw new InvalidOperationException("create an GameEngine before creating scene objects");
         Name = name;
         Node = new Node(this);
         if (parent != null)
@@ -32,7 +32,7 @@ public sealed class SceneObject
         }
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = UNTAGGED;
     /// <summary>Render layer, 0 to 31; cameras draw the layers in their mask.</summary>
@@ -188,7 +188,7 @@ public sealed class SceneObject
     /// <summary>The first active object with that name, or, when the name holds '/', at that path from a root.</summary>
     public static SceneObject? Find(string nameOrPath)
     {
-        var engine = Engine.Current;
+        var engine = GameEngine.Current;
         if (engine == null)
             return null;
         if (nameOrPath.Contains('/'))
@@ -211,20 +211,20 @@ public sealed class SceneObject
 
     public static SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in Engine.Current?.Scenes.AllObjects() ?? Enumerable.Empty<SceneObject>())
+        foreach (var o in GameEngine.Current?.Scenes.AllObjects() ?? Enumerable.Empty<SceneObject>())
             if (o.Tag == tag && o.ActiveInHierarchy)
                 return o;
         return null;
     }
 
     public static List<SceneObject> FindObjectsWithTag(string tag) =>
-        (Engine.Current?.Scenes.AllObjects() ?? Enumerable.Empty<SceneObject>()).Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+        (GameEngine.Current?.Scenes.AllObjects() ?? Enumerable.Empty<SceneObject>()).Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
 
     /// <summary>Components of type T in every loaded scene, in tree order.</summary>
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in Engine.Current?.Scenes.AllObjects() ?? Enumerable.Empty<SceneObject>())
+        foreach (var o in GameEngine.Current?.Scenes.AllObjects() ?? Enumerable.Empty<SceneObject>())
         {
             if (!includeInactive && !o.ActiveInHierarchy)
                 continue;

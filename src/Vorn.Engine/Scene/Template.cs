@@ -65,13 +65,13 @@ public sealed class Template
     /// </summary>
     public SceneObject? Instantiate(Node? parent = null)
     {
-        if (Engine.Current == null)
+        if (GameEngine.Current == null)
         {
             EngineLog.Error($"template '{Name}' cannot be instantiated: no engine is running");
             return null;
         }
         SceneObject? root = null;
-        Engine.Current.BuildBatch(() =>
+        GameEngine.Current.BuildBatch(() =>
         {
             root = TemplateBuilder.Build(m_roots, false, parent, File, Assets)[0];
             root.Name = Name + CLONE_SUFFIX;
@@ -82,10 +82,10 @@ public sealed class Template
     /// <summary>Builds a copy placed at a world position and rotation.</summary>
     public SceneObject? Instantiate(Vector3 position, Quaternion rotation, Node? parent = null)
     {
-        if (Engine.Current == null)
+        if (GameEngine.Current == null)
             return Instantiate(parent);
         SceneObject? root = null;
-        Engine.Current.BuildBatch(() =>
+        GameEngine.Current.BuildBatch(() =>
         {
             root = Instantiate(parent);
             if (root != null)

@@ -10,7 +10,7 @@ internal static class TemplateBuilder
 {
     public static List<SceneObject> Build(IReadOnlyList<TemplateNode> roots, bool isScene, Node? parent, string file, IAssetResolver? assets)
     {
-        var engine = Engine.Current ?? throw new InvalidOperationException("create an Engine before building templates");
+        var engine = GameEngine.Current ?? throw new InvalidOperationException("create an GameEngine before building templates");
         var built = new List<SceneObject>();
         var ctx = new BuildContext(file, roots, isScene, assets);
         engine.BuildBatch(() =>

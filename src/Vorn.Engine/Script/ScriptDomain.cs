@@ -163,7 +163,7 @@ public sealed partial class ScriptDomain
             {
                 var module = Module;
                 foreach (Action<Assembly> listener in releasing.GetInvocationList())
-                    Engine.Guard(() => listener(module));
+                    GameEngine.Guard(() => listener(module));
             }
             ComponentTypes.RemoveAssembly(Module);
         }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Vorn.Engine;
 
@@ -10,17 +9,8 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class TweenSystem : EngineSystem
 {
-    public const int ORDER = RoutineRunner.ORDER + 10;
-
     private readonly List<Tween> m_tweens = new();
     private float m_unscaledFixed;
-
-    public override int Order => ORDER;
-
-#pragma warning disable CA2255 // the engine layer registers its own modules with every engine
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => Engine.RegisterModule(static e => e.AddSystem(new TweenSystem()));
 
     public TweenUpdateType DefaultUpdateType { get; set; } = TweenUpdateType.Frame;
     public bool DefaultIgnoreTimeScale { get; set; }

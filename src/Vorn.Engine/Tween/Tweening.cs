@@ -31,7 +31,7 @@ namespace Vorn.Engine;
 public static class Tweening
 {
     /// <summary>The tween module of the current engine, or null.</summary>
-    public static TweenSystem? System => Engine.Current?.GetSystem<TweenSystem>();
+    public static TweenSystem? System => GameEngine.Current?.GetSystem<TweenSystem>();
 
     /// <summary>Configures the facility; a null argument leaves that setting as it is.</summary>
     public static void Init(bool? recycleAllByDefault = null, bool? useSafeMode = null, TweenLogLevel? logLevel = null)
@@ -123,7 +123,7 @@ public static class Tweening
         return Make(t);
     }
 
-    /// <summary>An empty sequence to fill with <see cref="Engine.Sequence.Append"/> and the like.</summary>
+    /// <summary>An empty sequence to fill with <see cref="GameEngine.Sequence.Append"/> and the like.</summary>
     public static Sequence Sequence() => Make(new Sequence(Need()));
 
     /// <summary>Kills every tween with that id or target; returns how many.</summary>

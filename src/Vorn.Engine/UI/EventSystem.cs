@@ -13,7 +13,6 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed partial class EventSystem : EngineSystem
 {
-    public const int ORDER = UISystem.ORDER + 1;
     public const int MOUSE_LEFT_ID = -1;
     public const int MOUSE_RIGHT_ID = -2;
     public const int MOUSE_MIDDLE_ID = -3;
@@ -27,10 +26,9 @@ public sealed partial class EventSystem : EngineSystem
     private BaseEventData? m_baseData;
     private bool m_selecting;
 
-    public override int Order => ORDER;
 
     /// <summary>The event system of the running engine.</summary>
-    public static EventSystem? Current => Engine.Current?.GetSystem<EventSystem>();
+    public static EventSystem? Current => GameEngine.Current?.GetSystem<EventSystem>();
 
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;

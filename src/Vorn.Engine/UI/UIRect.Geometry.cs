@@ -101,7 +101,7 @@ public sealed partial class UIRect
     /// <summary>The screen point (pixels, y down) of a point in UI world space.</summary>
     public static Vector2 WorldToScreenPoint(Vector3 world)
     {
-        float h = Engine.Current?.Platform.Graphics.Height ?? 0;
+        float h = GameEngine.Current?.Platform.Graphics.Height ?? 0;
         return new Vector2(world.X, h - world.Y);
     }
 

@@ -10,7 +10,6 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed partial class UISystem : EngineSystem
 {
-    public const int ORDER = 1000;
 
     private readonly List<Canvas> m_canvases = new();
     private readonly List<Canvas> m_roots = new();
@@ -19,7 +18,6 @@ public sealed partial class UISystem : EngineSystem
     private readonly List<Pending> m_pending = new();
     private readonly UIDrawContext m_context = new();
 
-    public override int Order => ORDER;
 
     /// <summary>Every enabled canvas, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => m_canvases;

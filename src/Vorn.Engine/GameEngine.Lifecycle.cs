@@ -1,7 +1,7 @@
 namespace Vorn.Engine;
 
 // component lifecycle bookkeeping: creation, enable/disable, first frames, destruction
-public sealed partial class Engine
+public sealed partial class GameEngine
 {
     /// <summary>Builds a tree with the lifecycle held back, then creates and enables it as one.</summary>
     public void BuildBatch(Action build, Scene? scene = null)

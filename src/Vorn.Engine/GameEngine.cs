@@ -5,7 +5,7 @@ namespace Vorn.Engine;
 /// (the window loop and the tests both call it); <see cref="Run"/> loops until quit. The frame order
 /// is documented on <see cref="Component"/>. One engine is current at a time (<see cref="Current"/>).
 /// </summary>
-public sealed partial class Engine : IDisposable
+public sealed partial class GameEngine : IDisposable
 {
     private readonly List<Component> m_live = new();        // in enable order; null slots compacted each frame
     private readonly List<Component> m_startQueue = new();
@@ -19,7 +19,7 @@ public sealed partial class Engine : IDisposable
     private bool m_quitRequested;
     private bool m_disposed;
 
-    public Engine(IPlatform platform, EngineOptions? options = null)
+    public GameEngine(IPlatform platform, EngineOptions? options = null)
     {
         if (Current != null && !Current.m_disposed)
             throw new InvalidOperationException("an engine is already running; dispose it first");
@@ -34,8 +34,7 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneManager(this);
         try
         {
-            foreach (var init in s_moduleInitializers)
-                init(this);
+            AddSystems();
             Started?.Invoke(this);
         }
         catch
@@ -50,14 +49,27 @@ public sealed partial class Engine : IDisposable
     /// Raised once each new engine is ready. Process-wide state that belongs to one run (loaded
     /// bundles, say) starts afresh here, as it would in a new process.
     /// </summary>
-    public static event Action<Engine>? Started;
+    public static event Action<GameEngine>? Started;
 
     /// <summary>The running engine, or null.</summary>
-    public static Engine? Current { get; private set; }
+    public static GameEngine? Current { get; private set; }
 
-    // modules of the engine layer register themselves here so every engine gets them
-    private static readonly List<Action<Engine>> s_moduleInitializers = new();
-    internal static void RegisterModule(Action<Engine> init) => s_moduleInitializers.Add(init);
+    /// <summary>
+    /// The engine's systems, in the order each step runs them: this list is the whole of it.
+    /// </summary>
+    private void AddSystems()
+    {
+        // requests of an earlier engine (tests make one after another) complete in no later one
+        BundleRequest.Forget();
+        Scenes.AddSource(BundleSceneSource.Instance);
+
+        AddSystem(new ScreenClearSystem());   // draws first: clears with the clearing camera's colour
+        AddSystem(new BundleSystem());        // frame: completes bundle requests
+        AddSystem(new RoutineRunner());       // frame: routines, after the components' frame step
+        AddSystem(new TweenSystem());         // frame and fixed: tweens, after the routines
+        AddSystem(new UISystem());            // draw: canvases, after the world
+        AddSystem(new EventSystem());         // input: pointer events, right after input is read
+    }
 
     /// <summary>The thread that made the engine and runs its frames.</summary>
     public int MainThreadId { get; }
@@ -84,10 +96,7 @@ public sealed partial class Engine : IDisposable
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Engine = this;
-        int i = m_systems.Count;
-        while (i > 0 && m_systems[i - 1].Order > system.Order)
-            i--;
-        m_systems.Insert(i, system);
+        m_systems.Add(system);
         m_systemSnapshot = null;
         return system;
     }
