@@ -33,7 +33,7 @@ public sealed class CoreTestScope : IDisposable
         Directory.CreateDirectory(DataDir);
         ThreadPool.GetMinThreads(out m_minW, out m_minIo);
         ThreadPool.GetMaxThreads(out m_maxW, out m_maxIo);
-        Log.CloseFile();
+        CoreState.Reset();
         EngineLog.Listener += OnLine;
         DataSqlite.s_onCall = c => Add("db " + c);
         HotfixManager.s_onCall = c => Add("hotfix " + c);
@@ -75,11 +75,9 @@ public sealed class CoreTestScope : IDisposable
         EngineLog.Listener -= OnLine;
         DataSqlite.s_onCall = null;
         HotfixManager.s_onCall = null;
-        Log.CloseFile();
+        CoreState.Reset();
         Log.s_plainConsole = false;
         PathHelper.SetPlatformFolders(m_oldWritable, m_oldPackage);
-        HotfixManager.DropInstance();
-        Application.ScreenMayDim = true;
         // the boot caps the pool for the whole process; give the test host its pool back
         ThreadPool.SetMaxThreads(m_maxW, m_maxIo);
         ThreadPool.SetMinThreads(m_minW, m_minIo);

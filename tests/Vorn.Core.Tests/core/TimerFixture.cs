@@ -14,7 +14,7 @@ public sealed class TimerFixture : IDisposable
     {
         ZuTimer.DestroyAll();
         ZuTimer.MaxEventsPerFrame = 500;
-        ZuTimeUtility.Reset();
+        CoreState.Reset();
         m_listener = (l, t) => { lock (Lines) Lines.Add((l, t)); };
         EngineLog.Listener += m_listener;
     }
@@ -37,7 +37,7 @@ public sealed class TimerFixture : IDisposable
     {
         EngineLog.Listener -= m_listener;
         ZuTimer.DestroyAll();
-        ZuTimeUtility.Reset();
+        CoreState.Reset();
         H.Dispose();
     }
 }

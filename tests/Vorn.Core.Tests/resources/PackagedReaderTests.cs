@@ -106,7 +106,7 @@ public sealed class PackagedReaderTests : IDisposable
         await m_install.Build();
         var apk = SetupApk();
 
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Tools.FreshRunloop();
         var progress = new List<(int cur, int total)>();
         var order = new List<string>();
@@ -133,7 +133,7 @@ public sealed class PackagedReaderTests : IDisposable
         m_install.Asset("one.txt", "1").Asset("two.txt", "2");
         await m_install.Build();
         var apk = SetupApk();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Tools.FreshRunloop();
         var progress = new List<(int, int)>();
         bool finished = false;

@@ -12,7 +12,7 @@ public sealed class SceneAndFailureTests
     [Fact]
     public async Task Scene_handles_lose_a_reference_at_every_StartUnload_and_others_are_reported()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var log = new LogCapture();
         using var pkg = new PackageFixture()
             .Add("scenes", "bundles/scenes/Level1.scene", BundleLoaders.SCENE, PackageFixture.Text(SCENE_JSON))
@@ -47,7 +47,7 @@ public sealed class SceneAndFailureTests
     [Fact]
     public async Task LoadScenesAsync_opens_the_scene_from_its_bundle_through_the_scene_manager()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture()
             .Add("scenes", "bundles/scenes/Level1.scene", BundleLoaders.SCENE, PackageFixture.Text(SCENE_JSON)).Write();
         Assert.True(AssetBundleManager.Initialize());
@@ -73,7 +73,7 @@ public sealed class SceneAndFailureTests
     [InlineData("no-index")]
     public async Task A_damaged_bundle_sets_its_error_and_the_frame_goes_on(string damage)
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var log = new LogCapture();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Add("fx", "bundles/fx/spark.txt").Write();
         var file = pkg.PathOf("ui");
@@ -110,7 +110,7 @@ public sealed class SceneAndFailureTests
     [Fact]
     public async Task An_async_load_of_a_missing_file_reports_the_async_failure()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Write();
         Assert.True(AssetBundleManager.Initialize());
         File.Delete(pkg.PathOf("ui"));
@@ -123,7 +123,7 @@ public sealed class SceneAndFailureTests
     [Fact]
     public async Task Remote_bundles_come_through_the_download_cache_keyed_by_version()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Write();
         var cache = Path.Combine(pkg.Dir, "cache");
         var oldFolder = BundleCache.Folder;

@@ -8,7 +8,7 @@ public class BinderTests
     [Fact]
     public void ScriptStepMethodsRunInPlaceOfTheBinderAndAReentryRunsTheBinder()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var m = new ScriptModules();
         var go = new SceneObject("binder");
         var binder = (BehaviourBinder)go.AddComponent(m.Type("CoreFixture.StepBinder"));
@@ -39,7 +39,7 @@ public class BinderTests
     [Fact]
     public void BindersWithoutStepMethodsOrWithOverridesRunTheirCallbacksAndEntities()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var m = new ScriptModules();
         var plain = (BehaviourBinder)new SceneObject("plain").AddComponent(m.Type("CoreFixture.PlainBinder"));
         var overriding = (BehaviourBinder)new SceneObject("override").AddComponent(m.Type("CoreFixture.OverrideBinder"));
@@ -68,7 +68,7 @@ public class BinderTests
     [Fact]
     public void AFailingScriptStepReachesTheEngineAndIsCalledAgainNextFrame()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var m = new ScriptModules();
         var errors = new List<string>();
         void OnLine(EngineLogLevel l, string t) { if (l == EngineLogLevel.Error) errors.Add(t); }
@@ -92,7 +92,7 @@ public class BinderTests
     [Fact]
     public void EntitiesGetEnableAndFirstFrameAtOnceAndUpdatesOnlyWhenAsked()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var m = new ScriptModules();
         var go = new SceneObject("host");
         var quiet = (ComponentLikeEntity)m.New("CoreFixture.Entity");
@@ -121,7 +121,7 @@ public class BinderTests
     [Fact]
     public void EntitiesAndViewsAreFoundByTheirShortTypeName()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var m = new ScriptModules();
         var root = new SceneObject("root");
         var a = new SceneObject("a", root.Node);

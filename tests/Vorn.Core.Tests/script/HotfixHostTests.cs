@@ -10,7 +10,7 @@ public class HotfixHostTests
     public void AMissingModuleIsLoggedOnceAndEveryCallGivesNull()
     {
         using var scope = new CoreTestScope();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var host = HotfixManager.Instance;
         host.Initialize();
         host.Load("Patch", "Hotfix");
@@ -26,7 +26,7 @@ public class HotfixHostTests
     public void ReloadTearsTheModuleDownReleasesItAndTheNextLoadStartsFresh()
     {
         using var scope = new CoreTestScope();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var seen = new List<string>();
         Action<object?> onInit = v => seen.Add("init " + v), onRelease = v => seen.Add("release " + v);
         CrossCtxEvtManager.AddEvtListener("fixtureInit", onInit);
