@@ -33,12 +33,14 @@ public sealed partial class BundleArchive
     private readonly object m_lock = new();
     private readonly Dictionary<int, object> m_decoded = new();
     private ZipArchive? m_zip;
+    private readonly long m_archiveLength;
 
-    private BundleArchive(string name, string path, ZipArchive zip, BundleObjectInfo[] objects)
+    private BundleArchive(string name, string path, ZipArchive zip, long archiveLength, BundleObjectInfo[] objects)
     {
         Name = name;
         Path = path;
         m_zip = zip;
+        m_archiveLength = archiveLength;
         Objects = objects;
     }
 
@@ -153,7 +155,7 @@ public sealed partial class BundleArchive
             }
             try
             {
-                var bytes = ReadEntry(m_zip, info.Data);
+                var bytes = ReadEntry(m_zip, m_archiveLength, info.Data);
                 var obj = loader.Decode(new BundleObjectData(this, info, bytes));
                 if (obj == null)
                 {
@@ -181,7 +183,7 @@ public sealed partial class BundleArchive
                 return null;
             try
             {
-                return ReadEntry(m_zip, entry);
+                return ReadEntry(m_zip, m_archiveLength, entry);
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {
@@ -190,16 +192,10 @@ public sealed partial class BundleArchive
         }
     }
 
-    private static byte[] ReadEntry(ZipArchive zip, string entryName)
+    private static byte[] ReadEntry(ZipArchive zip, long archiveLength, string entryName)
     {
         var entry = zip.GetEntry(entryName) ?? throw new InvalidDataException($"the entry '{entryName}' is missing");
-        // the length comes from the archive's directory: a damaged one may claim more than memory holds
-        if (entry.Length > Array.MaxLength)
-            throw new InvalidDataException($"the entry '{entryName}' claims {entry.Length} bytes, more than can be read");
-        using var s = entry.Open();
-        var bytes = new byte[entry.Length];
-        s.ReadExactly(bytes);
-        return bytes;
+        return ZipEntryReader.ReadAll(entry, archiveLength);
     }
 
     public override string ToString() => $"{Name} ({Path})";
@@ -247,23 +243,18 @@ public sealed partial class BundleArchive
         try
         {
             zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
-            var indexEntry = zip.GetEntry(INDEX_ENTRY) ?? throw new InvalidDataException($"it has no index entry '{INDEX_ENTRY}'");
-            byte[] indexBytes;
-            using (var s = indexEntry.Open())
-            {
-                indexBytes = new byte[indexEntry.Length];
-                s.ReadExactly(indexBytes);
-            }
-            var (name, objects) = ReadIndex(indexBytes);
+            if (zip.GetEntry(INDEX_ENTRY) == null)
+                throw new InvalidDataException($"it has no index entry '{INDEX_ENTRY}'");
+            var (name, objects) = ReadIndex(ReadEntry(zip, bytes.Length, INDEX_ENTRY));
             foreach (var o in objects)
                 if (zip.GetEntry(o.Data) == null)
                     throw new InvalidDataException($"the object '{o.File}' names the missing entry '{o.Data}'");
-            var archive = new BundleArchive(name, path, zip, objects);
+            var archive = new BundleArchive(name, path, zip, bytes.Length, objects);
             lock (s_live)
                 s_live.Add(archive);
             return archive;
         }
-        catch (Exception e) when (e is InvalidDataException or JsonException or IOException or FormatException or InvalidOperationException or EndOfStreamException)
+        catch (Exception e) when (e is InvalidDataException or JsonException or IOException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
             zip?.Dispose();
             error = $"'{path}' is not a readable bundle: {e.Message}";
