@@ -71,6 +71,10 @@ public sealed class SceneAndFailureTests
     [InlineData("truncated")]
     [InlineData("garbage")]
     [InlineData("no-index")]
+    // a directory claiming an index larger than the file: an escaping overflow once left the
+    // bundle registered with neither an archive nor an error
+    [InlineData("index-claims-4G")]
+    [InlineData("index-claims-2G")]
     public async Task A_damaged_bundle_sets_its_error_and_the_frame_goes_on(string damage)
     {
         using var h = CoreHarness.Start();
@@ -82,6 +86,8 @@ public sealed class SceneAndFailureTests
         {
             "truncated" => bytes[..(bytes.Length / 2)],
             "garbage" => PackageFixture.Text("not a zip at all"),
+            "index-claims-4G" => BundleArchiveTests.Claim(bytes, BundleArchive.INDEX_ENTRY, 24, 0xFFFFFFFF),
+            "index-claims-2G" => BundleArchiveTests.Claim(bytes, BundleArchive.INDEX_ENTRY, 24, 0x7FFFFFFF),
             _ => ZipWithoutIndex(),
         });
         Assert.True(AssetBundleManager.Initialize());
@@ -91,6 +97,9 @@ public sealed class SceneAndFailureTests
         Assert.NotNull(err);
         Assert.StartsWith(file + " LoadFromFile failed.", err);
         Assert.Contains("not a readable bundle", err);
+        // asked again while registered, the same failure answers: never an empty bundle without a reason
+        Assert.Null(AssetBundleManager.LoadResource<TextAsset>("ui", "title"));
+        Assert.Equal(err, Bundles.bundles["ui"].error);
 
         bool done = false;
         AssetBundleManager.LoadResourceAsync<TextAsset>("fx", "spark", (_, _) => done = true);

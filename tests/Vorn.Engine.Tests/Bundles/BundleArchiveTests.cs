@@ -124,7 +124,7 @@ public sealed class BundleArchiveTests : IDisposable
     }
 
     /// <summary>The archive with one size field of an entry's directory record (20 packed, 24 unpacked) overwritten.</summary>
-    internal static byte[] Claim(byte[] zip, string entry, int field, uint value)
+    public static byte[] Claim(byte[] zip, string entry, int field, uint value)
     {
         var bytes = (byte[])zip.Clone();
         var name = Encoding.UTF8.GetBytes(entry);
@@ -153,6 +153,43 @@ public sealed class BundleArchiveTests : IDisposable
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
         Assert.Equal("(2, 2)", a.LoadAsset<Texture>("pic") is { } t ? (t.Width, t.Height).ToString() : "");
         a.Unload(true);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("garbage")]
+    [InlineData("index-claims-4G")]
+    [InlineData("empty")]
+    public async Task A_damaged_cached_copy_is_evicted_and_fetched_again(string damage)
+    {
+        var source = Path.Combine(m_dir, "served");
+        File.WriteAllBytes(source, Sample("fresh"));
+        var url = new Uri(source).AbsoluteUri;
+        var v = new Hash128(3, 1, 4, 1);
+        var cached = BundleCache.CachePath(url, v);
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        var good = Sample("stale");
+        File.WriteAllBytes(cached, damage switch
+        {
+            "truncated" => good[..(good.Length / 2)],
+            "garbage" => Encoding.UTF8.GetBytes("not a zip"),
+            "index-claims-4G" => Claim(good, BundleArchive.INDEX_ENTRY, 24, 0xFFFFFFFF),
+            _ => [],
+        });
+
+        for (int i = 0; i < 2; i++)
+        {
+            var r = BundleArchive.LoadFromCacheOrDownload(url, v);
+            var end = DateTime.UtcNow.AddSeconds(10);
+            while (!r.IsDone && DateTime.UtcNow < end)
+                await Task.Delay(2);
+            Assert.True(r.IsDone);
+            Assert.Null(r.Error);
+            Assert.Equal("fresh", r.Archive!.LoadAsset<TextAsset>("title")!.Text);
+            r.Archive.Unload(true);
+            // the damaged copy was replaced by the fetched one
+            Assert.Equal(Sample("fresh"), File.ReadAllBytes(cached));
+        }
     }
 
     [Fact]
