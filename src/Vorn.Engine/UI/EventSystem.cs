@@ -10,6 +10,9 @@ namespace Vorn.Engine;
 /// <see cref="PixelDragThreshold"/> pixels while pressed, and drop to the object under the pointer
 /// where a drag ends. Events go to the nearest handler at or above the hit (see
 /// <see cref="ExecuteEvents"/>). Pressing selects the nearest <see cref="ISelectHandler"/>.
+///
+/// A pointer is hit-tested only when it moved, a button changed, the UI's layout changed, or what
+/// it was over left the scene; the mouse is tested once for its three buttons.
 /// </summary>
 public sealed partial class EventSystem : EngineSystem
 {
@@ -25,6 +28,7 @@ public sealed partial class EventSystem : EngineSystem
     private readonly List<SceneObject> m_exits = new();
     private BaseEventData? m_baseData;
     private bool m_selecting;
+    private int m_seenLayout = -1;      // the UI layout the pointers were last tested against
 
 
     /// <summary>The event system of the running engine.</summary>
@@ -97,8 +101,17 @@ public sealed partial class EventSystem : EngineSystem
     protected internal override void InputStep()
     {
         if (!Enabled)
+        {
+            m_seenLayout = -1;
             return;
+        }
         var input = Engine.InputState;
+        var ui = Engine.GetSystem<UISystem>();
+        ui?.EnsureLayout();
+        // taken before any event runs: a handler that changes the UI has the pointers tested again next frame
+        int layout = ui?.LayoutCount ?? 0;
+        bool layoutChanged = layout != m_seenLayout;
+        m_seenLayout = layout;
         m_seen.Clear();
         if (input.Touches.Count > 0)
         {
@@ -106,21 +119,34 @@ public sealed partial class EventSystem : EngineSystem
             {
                 bool pressed = t.Phase == TouchPhase.Began;
                 bool released = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+                bool known = m_pointers.ContainsKey(t.FingerId);
                 var data = GetOrCreate(t.FingerId, MouseButton.Left, t.Position);
                 m_seen.Add(t.FingerId);
-                ProcessPointer(data, t.Position, pressed, released, held: !released, hovers: !released);
+                bool test = !known || pressed || released || layoutChanged || t.Position != data.Position || Stale(data);
+                ProcessPointer(data, t.Position, pressed, released, held: !released, hovers: !released, test ? Raycast(t.Position) : null);
             }
         }
         else
         {
             var pos = input.MousePosition;
+            // one position for the three buttons: tested once when any of them needs it
+            RaycastResult? hit = null;
+            bool test = layoutChanged;
+            for (int b = 0; b < 3 && !test; b++)
+            {
+                var button = (MouseButton)b;
+                test = !m_pointers.TryGetValue(-1 - b, out var known) || known.Position != pos || Stale(known)
+                    || input.GetMouseButtonDown(button) || input.GetMouseButtonUp(button);
+            }
+            if (test)
+                hit = Raycast(pos);
             for (int b = 0; b < 3; b++)
             {
                 var button = (MouseButton)b;
                 var data = GetOrCreate(-1 - b, button, pos);
                 m_seen.Add(-1 - b);
                 ProcessPointer(data, pos, input.GetMouseButtonDown(button), input.GetMouseButtonUp(button),
-                    held: input.GetMouseButton(button), hovers: b == 0);
+                    held: input.GetMouseButton(button), hovers: b == 0, hit);
             }
         }
         ReleaseVanished();
@@ -154,23 +180,34 @@ public sealed partial class EventSystem : EngineSystem
         foreach (var id in m_gone)
         {
             var data = m_pointers[id];
-            ProcessPointer(data, data.Position, false, true, held: false, hovers: false);
+            ProcessPointer(data, data.Position, false, true, held: false, hovers: false, Raycast(data.Position));
         }
     }
+
+    private RaycastResult Raycast(Vector2 position)
+    {
+        RaycastAll(position, m_hits);
+        return m_hits.Count > 0 ? m_hits[0] : default;
+    }
+
+    // what the pointer was over is gone or hidden: its last hit no longer says what is under it
+    private static bool Stale(PointerEventData data) =>
+        data.PointerEnter is { } enter && (enter.IsDestroyed || !enter.ActiveInHierarchy)
+        || data.PointerCurrentRaycast.Object is { } last && (last.IsDestroyed || !last.ActiveInHierarchy);
 
     // one pointer's frame: hover, press, release, drag
     /// <summary>Two presses on the same object closer than this (unscaled seconds) count as a double click.</summary>
     public const float DOUBLE_CLICK_TIME = 0.3f;
 
-    private void ProcessPointer(PointerEventData data, Vector2 position, bool pressed, bool released, bool held, bool hovers)
+    // hit: what is under the pointer when it was tested this frame; null keeps its last hit
+    private void ProcessPointer(PointerEventData data, Vector2 position, bool pressed, bool released, bool held, bool hovers, RaycastResult? hit)
     {
         data.Reset();
         data.Delta = position - data.Position;
         data.Position = position;
-        RaycastAll(position, m_hits);
-        var hit = m_hits.Count > 0 ? m_hits[0] : default;
-        data.PointerCurrentRaycast = hit;
-        var target = hit.Object;
+        if (hit is { } fresh)
+            data.PointerCurrentRaycast = fresh;
+        var target = data.PointerCurrentRaycast.Object;
 
         if (hovers)
             HandleEnterExit(data, target);
