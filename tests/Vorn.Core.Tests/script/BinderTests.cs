@@ -6,7 +6,7 @@ namespace Vorn.Core.Tests;
 public class BinderTests
 {
     [Fact]
-    public void ScriptStepMethodsRunInPlaceOfTheBinderAndAReentryRunsTheBinder()
+    public void ScriptOverridesRunInPlaceOfTheBinderAndTheBaseStepRunsTheBinder()
     {
         using var h = CoreHarness.Start();
         using var m = new ScriptModules();
@@ -26,7 +26,7 @@ public class BinderTests
         Assert.Equal((0, 0), (updates, starts));
         Assert.DoesNotContain("frame", entityCalls);
 
-        // the script's own step calls the binder's again: the inner call is the binder behaviour
+        // the script's override calls the base step: that is the binder behaviour
         ScriptModules.SetField(binder, "CallBase", true);
         calls.Clear();
         h.RunFrames(1);
@@ -37,7 +37,7 @@ public class BinderTests
     }
 
     [Fact]
-    public void BindersWithoutStepMethodsOrWithOverridesRunTheirCallbacksAndEntities()
+    public void BindersWithoutOverridesOrWithOverridesCallingTheBaseRunTheirCallbacksAndEntities()
     {
         using var h = CoreHarness.Start();
         using var m = new ScriptModules();
