@@ -11,5 +11,9 @@ internal static class CoreModule
 #pragma warning restore CA2255
     internal static void Init() =>
         // bundles and handles belong to the engine that loaded them; a new engine starts with none
-        GameEngine.Started += _ => AssetBundleManager.ResetState();
+        GameEngine.Started += _ =>
+        {
+            AssetBundleManager.ResetState();
+            StartFailure.Reset();
+        };
 }

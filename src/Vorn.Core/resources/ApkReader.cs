@@ -18,6 +18,8 @@ public sealed class ApkReader : Singleton<ApkReader>
     public string m_persistentDataPath = "";
     private ZipArchive? m_zipFile;
     private Dictionary<string, long> m_nameIndex = new(StringComparer.Ordinal);
+    // what the package's "meta.json" lists of each file: copies and reads are checked against it
+    private Dictionary<string, (uint Hash, long Size)>? m_hashes;
     private readonly object m_lock = new();
 
     private ApkReader() { }
@@ -32,6 +34,7 @@ public sealed class ApkReader : Singleton<ApkReader>
             m_persistentDataPath = persistentDataPath ?? "";
             m_zipFile?.Dispose();
             m_zipFile = null;
+            m_hashes = null;
             m_nameIndex = new Dictionary<string, long>(StringComparer.Ordinal);
             try
             {
@@ -43,6 +46,7 @@ public sealed class ApkReader : Singleton<ApkReader>
                     if (name.Contains("assets/", StringComparison.Ordinal))
                         m_nameIndex[name] = i;
                 }
+                m_hashes = m_nameIndex.ContainsKey(PackageCheck.META_ENTRY) ? PackageCheck.ReadHashes(m_zipFile, out _) : null;
                 return true;
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
@@ -106,6 +110,8 @@ public sealed class ApkReader : Singleton<ApkReader>
                 using var s = e.Open();
                 var data = new byte[e.Length];
                 s.ReadExactly(data);
+                if (PackageCheck.Verify(m_hashes, e.FullName, data) is { } mismatch)
+                    throw new InvalidDataException(mismatch);
                 return data;
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException)
@@ -136,7 +142,7 @@ public sealed class ApkReader : Singleton<ApkReader>
             {
                 using var input = e.Open();
                 using var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
-                input.CopyTo(output, COPY_BLOCK);
+                PackageCheck.CopyChecked(m_hashes, e.FullName, input, output, COPY_BLOCK);
             }
             File.Move(temp, dest, overwrite: true);
             return true;

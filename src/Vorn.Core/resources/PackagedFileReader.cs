@@ -13,9 +13,12 @@ public static class PackagedFileReader
 {
     private const string MARK = "!/assets";
 
-    private sealed class Package(ZipArchive zip)
+    private sealed class Package(ZipArchive zip, string path)
     {
         public readonly ZipArchive Zip = zip;
+        public readonly string Path = path;
+        // what "meta.json" lists of each file; null for a package without the list
+        public Dictionary<string, (uint Hash, long Size)>? Hashes;
         public readonly Dictionary<string, ZipArchiveEntry> Files = new(StringComparer.Ordinal);
         public readonly HashSet<string> Folders = new(StringComparer.Ordinal) { "assets" };
     }
@@ -72,11 +75,15 @@ public static class PackagedFileReader
                 using var s = entry.Open();
                 var data = new byte[entry.Length];
                 s.ReadExactly(data);
+                if (PackageCheck.Verify(p.Hashes, name, data) is { } mismatch)
+                    throw new InvalidDataException(mismatch);
                 return data;
             }
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
+                // the installed package never changes under a run: a file in it that fails is a broken install
                 Log.Error(string.Format("packaged file {0} cannot be read: {1}", path, e.Message));
+                StartFailure.Report($"the installed package {p.Path} is damaged: {e.Message}");
                 return null;
             }
         }
@@ -147,7 +154,7 @@ public static class PackagedFileReader
         }
         try
         {
-            var p = new Package(ZipFile.OpenRead(package));
+            var p = new Package(ZipFile.OpenRead(package), package);
             foreach (var e in p.Zip.Entries)
             {
                 var name = e.FullName.Replace('\\', '/');
@@ -159,6 +166,8 @@ public static class PackagedFileReader
                     if (!p.Folders.Add(name[..j]))
                         break;
             }
+            if (p.Files.ContainsKey(PackageCheck.META_ENTRY))
+                p.Hashes = PackageCheck.ReadHashes(p.Zip, out _);
             return p;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
