@@ -16,6 +16,9 @@ public sealed class GameHost
     public const int EXIT_FAILED = 1;
     public const int EXIT_USAGE = 2;
 
+    /// <summary>What a failed window start adds to its reason.</summary>
+    public const string NO_WINDOW_HINT = "; without a display run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Vorn.Game";
+
     /// <summary>The scene the engine opens first: it holds the loader of the boot scene "init".</summary>
     public const string FIRST_SCENE = BootScenes.FIRST_SCENE;
 
@@ -71,7 +74,7 @@ public sealed class GameHost
         catch (Exception e)
         {
             platform?.Dispose();
-            return Fail(FirstLine(e.Message));
+            return Fail(FirstLine(e.Message) + (platform is { IsHeadless: false } ? NO_WINDOW_HINT : ""));
         }
 
         using (engine)
