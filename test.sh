@@ -1,18 +1,28 @@
 #!/usr/bin/env bash
 # Runs every test. Window tests need a display: without one this starts a virtual one (Xvfb).
-# Ends with one summary line over all test projects.
+# Ends with the reason of every skip and one summary line over all test projects.
 set -uo pipefail
 cd "$(dirname "$0")"
 out=$(mktemp)
-trap 'rm -f "$out"' EXIT
+results=$(mktemp -d)
+trap 'rm -rf "$out" "$results"' EXIT
+run() { dotnet test Vorn.sln --logger trx --results-directory "$results" "$@" 2>&1 | tee "$out"; }
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Vorn.sln "$@" 2>&1 | tee "$out"
+  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run); out='$out' results='$results' run \"\$@\"" run "$@"
 else
-  dotnet test Vorn.sln "$@" 2>&1 | tee "$out"
+  [ -z "${DISPLAY:-}" ] && echo "test.sh: no display and no xvfb-run: the window tests are skipped (install xvfb)"
+  run "$@"
 fi
 rc=${PIPESTATUS[0]}
+# every skipped test's reason, counted, from the result files
+for f in "$results"/*.trx; do
+  [ -e "$f" ] || continue
+  awk '/<UnitTestResult / { skip = /outcome="NotExecuted"/ }
+       skip && /<Message>/ { m = $0; sub(/.*<Message>/, "", m); sub(/<\/Message>.*/, "", m); print m; skip = 0 }' "$f"
+done | sed -e "s/&apos;/'/g" -e 's/&quot;/"/g' -e 's/&lt;/</g' -e 's/&gt;/>/g' -e 's/&amp;/\&/g' |
+  sort | uniq -c | sed -E 's/^ *([0-9]+) (.*)$/skipped \1: \2/'
 # dotnet prints one "Passed!/Failed! - Failed: F, Passed: P, Skipped: S" line per test project
-awk '/(Passed|Failed)! +- +Failed:/ {
+awk '/(Passed|Failed|Skipped)! +- +Failed:/ {
        for (i = 1; i <= NF; i++) { v = $(i+1); gsub(/,/, "", v)
          if ($i == "Failed:") f += v; else if ($i == "Passed:") p += v; else if ($i == "Skipped:") s += v }
        n++ }

@@ -18,6 +18,21 @@ internal sealed class BuildStamp
     /// <summary>The digest of each bundle file this build wrote: a file changed since (by a failed build) is not reused.</summary>
     public SortedDictionary<string, string> Outputs { get; set; } = new(StringComparer.Ordinal);
     public List<string> Files { get; set; } = new();
+    /// <summary>The digest of the package archive this build wrote: a package removed or damaged since is made again.</summary>
+    public string Package { get; set; } = "";
+
+    /// <summary>The digest of a file's bytes; empty when it cannot be read.</summary>
+    public static string FileDigest(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? Convert.ToHexString(XxHash128.Hash(File.ReadAllBytes(path))).ToLowerInvariant() : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
 
     public static BuildStamp Read(string outDir)
     {
@@ -58,6 +73,9 @@ internal static class FileWrites
 {
     /// <summary>Writes the bytes through a temporary file unless the file already holds them; true when it wrote.</summary>
     public static bool WriteIfChanged(string path, byte[] bytes, bool touch = false)
+        => WriteIfChanged(path, (ReadOnlySpan<byte>)bytes, touch);
+
+    public static bool WriteIfChanged(string path, ReadOnlySpan<byte> bytes, bool touch = false)
     {
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
         {

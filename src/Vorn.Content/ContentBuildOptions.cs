@@ -30,6 +30,9 @@ public sealed class ContentBuildOptions
     /// <summary>Checks templates and scenes against the component types.</summary>
     public ITemplateCheck TemplateCheck { get; init; } = new EngineTemplateCheck();
 
+    /// <summary>Told what the build is doing, a line at a time (the command line prints them).</summary>
+    public Action<string>? Progress { get; init; }
+
     /// <summary>Rebuild everything even when the stamp says nothing changed.</summary>
     public bool Force { get; init; }
 

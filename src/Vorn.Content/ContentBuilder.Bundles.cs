@@ -37,6 +37,7 @@ public sealed partial class ContentBuilder
             }
             if (bytes == null)
             {
+                Progress($"bundle {name}: {assets.Count} object(s)");
                 bytes = BuildBundle(name, assets, result.Errors);
                 FileWrites.WriteIfChanged(file, bytes);
                 result.BuiltBundles.Add(name);

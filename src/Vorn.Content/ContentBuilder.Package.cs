@@ -27,7 +27,8 @@ public sealed partial class ContentBuilder
         FileWrites.WriteIfChanged(Path.Combine(AssetsDir, META_FILE), System.Text.Encoding.UTF8.GetBytes(meta.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true })));
     }
 
-    private void WritePackage(List<string> files)
+    // returns the digest of the archive as written, for the stamp
+    private string WritePackage(List<string> files)
     {
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
@@ -41,6 +42,8 @@ public sealed partial class ContentBuilder
                 s.Write(File.ReadAllBytes(Path.Combine(AssetsDir, f)));
             }
         }
-        FileWrites.WriteIfChanged(m_options.Package, ms.ToArray());
+        var bytes = ms.GetBuffer().AsSpan(0, (int)ms.Length);
+        FileWrites.WriteIfChanged(m_options.Package, bytes);
+        return Convert.ToHexString(System.IO.Hashing.XxHash128.Hash(bytes)).ToLowerInvariant();
     }
 }

@@ -51,7 +51,8 @@ public sealed partial class ContentBuilder
 
         var stamp = BuildStamp.Read(m_options.OutDir);
         var inputs = InputsDigest();
-        if (!m_options.Force && stamp.Inputs == inputs && File.Exists(m_options.Package) &&
+        if (!m_options.Force && stamp.Inputs == inputs && stamp.Package.Length > 0 &&
+            BuildStamp.FileDigest(m_options.Package) == stamp.Package &&
             stamp.Files.All(f => File.Exists(Path.Combine(AssetsDir, f))))
         {
             result.UpToDate = true;
@@ -60,6 +61,9 @@ public sealed partial class ContentBuilder
             return result;
         }
 
+        if (stamp.Package.Length > 0 && stamp.Inputs == inputs && !m_options.Force)
+            Progress($"the package {m_options.Package} is missing or damaged: making it again");
+        Progress($"checking {layout.Assets.Count(a => a.Extension is SceneFile.EXTENSION or ".template")} template(s) and scene(s)");
         CheckTemplates(layout, errors);
         var deps = Dependencies(layout, errors);
         if (errors.Count > 0)
@@ -79,7 +83,8 @@ public sealed partial class ContentBuilder
         WriteMeta(layout.Version, written);
         written.Add(META_FILE);
         written.Sort(StringComparer.Ordinal);
-        WritePackage(written);
+        Progress($"packing {written.Count} file(s) into {m_options.Package}");
+        newStamp.Package = WritePackage(written);
         newStamp.Files = written.Where(f => f != META_FILE).ToList();
         newStamp.Files.Add(META_FILE);
         newStamp.Write(m_options.OutDir);
@@ -211,10 +216,13 @@ public sealed partial class ContentBuilder
         }
     }
 
+    private void Progress(string line) => m_options.Progress?.Invoke(line);
+
     private void RunStep(ContentStep? step, string what, List<string> written, List<string> errors)
     {
         if (step == null)
             return;
+        Progress("step: " + what);
         try
         {
             var error = step(m_options.ContentDir, AssetsDir, written);

@@ -3,7 +3,8 @@ namespace Vorn.Content;
 /// <summary>The build as the game and the command line run it, with every step the project has wired.</summary>
 public static class ContentPipeline
 {
-    public static ContentBuildOptions Options(string content, string outDir, string? package = null, string? hotfix = null, string? platform = null, bool force = false) => new()
+    public static ContentBuildOptions Options(string content, string outDir, string? package = null, string? hotfix = null, string? platform = null, bool force = false,
+        Action<string>? progress = null) => new()
     {
         ContentDir = Path.GetFullPath(content),
         OutDir = Path.GetFullPath(outDir),
@@ -11,6 +12,7 @@ public static class ContentPipeline
         HotfixModule = hotfix == null ? null : Path.GetFullPath(hotfix),
         Platform = platform ?? "StandaloneLinux",
         Force = force,
+        Progress = progress,
         ModuleCipher = HotfixModuleStep.Encode,
         SettingsBuilder = BuildSettings,
         TableBuilder = BuildTables,

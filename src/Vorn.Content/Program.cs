@@ -3,14 +3,30 @@ namespace Vorn.Content;
 /// <summary>
 /// The content build from the command line:
 /// <c>dotnet Vorn.Content.dll --content DIR --out DIR [--package FILE] [--hotfix FILE] [--platform NAME] [--force]</c>.
-/// Exit code 0 on success (or nothing to do), 1 when the content was refused, 2 for bad arguments.
+/// Exit code 0 on success (or nothing to do) and for --help, 1 when the content was refused, 2 for bad arguments.
 /// </summary>
 public static class Program
 {
+    public const string USAGE =
+        "usage: Vorn.Content --content DIR --out DIR [--package FILE] [--hotfix FILE] [--platform NAME] [--force] [--help]\n" +
+        "  --content DIR     the authored content folder (content/ of the repository)\n" +
+        "  --out DIR         where the unpacked package (assets/) and the build stamp go\n" +
+        "  --package FILE    the package archive to write (default: DIR/package.zip of --out)\n" +
+        "  --hotfix FILE     the built script module to pack as \"Hotfix\" into the bundle folder \"Patch\"\n" +
+        "  --platform NAME   the platform folder of the bundles (default: StandaloneLinux)\n" +
+        "  --force           build everything even when nothing changed\n" +
+        "  --help            show this text\n" +
+        "exit codes: 0 built or up to date, 1 the content was refused (each fault on stderr), 2 bad arguments\n";
+
     public static int Main(string[] args)
     {
         string? content = null, outDir = null, package = null, hotfix = null, platform = null;
         bool force = false;
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.Out.Write(USAGE);
+            return 0;
+        }
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -23,14 +39,16 @@ public static class Program
                 case "--platform": platform = Next(); break;
                 case "--force": force = true; break;
                 default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}'");
+                    Console.Error.WriteLine($"unknown argument '{args[i]}' (see --help)");
                     return Usage();
             }
         }
         if (content == null || outDir == null)
             return Usage();
 
-        var result = ContentBuilder.Build(ContentPipeline.Options(content, outDir, package, hotfix, platform, force));
+        // a first build takes a while: say what it is doing
+        var result = ContentBuilder.Build(ContentPipeline.Options(content, outDir, package, hotfix, platform, force,
+            line => Console.WriteLine("content: " + line)));
         if (!result.Success)
         {
             foreach (var e in result.Errors)
@@ -43,7 +61,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Vorn.Content --content DIR --out DIR [--package FILE] [--hotfix FILE] [--platform NAME] [--force]");
+        Console.Error.Write(USAGE);
         return 2;
     }
 }

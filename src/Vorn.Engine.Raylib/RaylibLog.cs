@@ -10,6 +10,9 @@ internal static unsafe class RaylibLog
 {
     private static bool s_installed;
 
+    /// <summary>raylib's last warning or error, so a window that fails to open can say why.</summary>
+    public static string? LastProblem { get; set; }
+
     public static void Install()
     {
         if (s_installed)
@@ -25,6 +28,8 @@ internal static unsafe class RaylibLog
         try
         {
             string message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            if (level >= (int)TraceLogLevel.Warning)
+                LastProblem = message;
             if (level >= (int)TraceLogLevel.Error)
                 EngineLog.Error(message);
             else if (level >= (int)TraceLogLevel.Warning)

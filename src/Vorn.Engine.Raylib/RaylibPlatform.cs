@@ -61,12 +61,16 @@ public sealed partial class RaylibPlatform : IPlatform, IClosable
         if (DisplayProbe.FindProblem() is { } problem)
             throw new InvalidOperationException("the window could not be opened: " + problem);
         RaylibLog.Install();
+        RaylibLog.LastProblem = null;
         RL.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
         RL.InitWindow(System.Math.Max(1, options.WindowWidth), System.Math.Max(1, options.WindowHeight), options.Title);
+        // the display can go away between the check and raylib's own connection (a virtual display
+        // shutting down): raylib then returns without a window, and nothing else may be called
         if (!RL.IsWindowReady())
         {
             string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            throw new InvalidOperationException($"the window could not be opened on display '{display}' (is OpenGL 3.3 available?)");
+            string why = RaylibLog.LastProblem is { } p ? ": " + p : " (is OpenGL 3.3 available?)";
+            throw new InvalidOperationException($"the window could not be opened on display '{display}'{why}");
         }
         m_open = true;
         // Escape belongs to the game (back buttons); only the window's close button quits

@@ -146,13 +146,15 @@ public sealed partial class GameEngine : IDisposable
         RunSystems(SystemStep.Input);
 
         // fixed steps
-        m_fixedAccumulator = MathF.Min(m_fixedAccumulator + scaled, Time.MAX_CATCH_UP);
+        // the catch-up bound counts steps, so a step scaled down with the time scale catches up as many
+        float step = Time.FixedDeltaTime;
+        m_fixedAccumulator = MathF.Min(m_fixedAccumulator + scaled, Time.MAX_CATCH_UP * (step / Time.FIXED_STEP));
         Time.InFixedStep = true;
-        Time.DeltaTime = Time.FIXED_STEP;
-        while (m_fixedAccumulator >= Time.FIXED_STEP - 1e-6f)
+        Time.DeltaTime = step;
+        while (m_fixedAccumulator >= step - step * 5e-5f)
         {
-            m_fixedAccumulator -= Time.FIXED_STEP;
-            Time.FixedTime += Time.FIXED_STEP;
+            m_fixedAccumulator -= step;
+            Time.FixedTime += step;
             RunSystems(SystemStep.Physics);
             ForEachLive(static c => c.FixedStep());
             RunSystems(SystemStep.Fixed);

@@ -11,12 +11,24 @@ public sealed class CommandLine
 {
     public const string USAGE =
         "usage: Vorn.Game [options]\n" +
-        "  --headless           run without a window (fixed 1/60 s frames, no sound)\n" +
+        "  --headless           run without a window (fixed 1/60 s frames, no sound); without --frames\n" +
+        "                       it runs until Ctrl+C or SIGTERM\n" +
         "  --frames N           quit cleanly after N frames\n" +
         "  --data-dir DIR       the writable data folder (default: $XDG_DATA_HOME/vorn or ~/.local/share/vorn)\n" +
         "  --screenshot FILE    save the last frame as PNG before quitting (needs the window)\n" +
         "  --reload-after N     reload the script module after N frames\n" +
-        "  --help               show this text\n";
+        "  --help               show this text\n" +
+        "\n" +
+        "In the window, F5 reloads the script module. Without a display, run with --headless, or under\n" +
+        "a virtual display: xvfb-run -a dotnet run --project src/Vorn.Game\n" +
+        "\n" +
+        "Files: the installed package is package.zip beside the program. Under the data folder,\n" +
+        "zuframework/logs/QRX-yyyy-MM-dd.log is the daily log and zuframework/Settings/config.db the\n" +
+        "settings database copied out of the package at each start.\n" +
+        "\n" +
+        "Exit codes: 0 a normal quit; 1 a failed start (missing or damaged package or script module,\n" +
+        "a data folder that cannot be written, no window) or a failed screenshot; 2 a bad command line.\n" +
+        "Every failure is one line on stderr.\n";
 
     public bool Headless { get; private init; }
     /// <summary>Frames to run before quitting; null runs until the window is closed.</summary>
@@ -41,6 +53,10 @@ public sealed class CommandLine
         int? frames = null, reloadAfter = null;
         string? dataDir = null, screenshot = null;
         var seen = new HashSet<string>();
+
+        // asking for help is answered whatever else the line holds, even a mistake
+        if (args.Contains("--help"))
+            return new CommandLine { Help = true, DataDir = DefaultDataDir(getVariable) };
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -74,8 +90,11 @@ public sealed class CommandLine
                 {
                     if (!TakeValue(args, ref i, name, inline, out var text, out error))
                         return null;
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    bool whole = text.Length > 0 && text.All(char.IsAsciiDigit);
+                    if (!whole || text.TrimStart('0').Length == 0)
                         return Fail($"{name} needs a whole number of frames above 0, got '{text}'", out error);
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                        return Fail($"{name} {text} is too many frames: at most {int.MaxValue}", out error);
                     if (name == "--frames")
                         frames = n;
                     else

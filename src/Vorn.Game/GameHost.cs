@@ -16,6 +16,9 @@ public sealed class GameHost
     public const int EXIT_FAILED = 1;
     public const int EXIT_USAGE = 2;
 
+    /// <summary>What a failed window start adds to its reason.</summary>
+    public const string NO_WINDOW_HINT = "; without a display run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Vorn.Game";
+
     /// <summary>The scene the engine opens first: it holds the loader of the boot scene "init".</summary>
     public const string FIRST_SCENE = BootScenes.FIRST_SCENE;
 
@@ -41,7 +44,9 @@ public sealed class GameHost
     {
         FailureReason = null;
         FramesRun = 0;
+        m_startFailure = null;
         TerminalLog.Install();
+        StartFailure.Reset();
 
         try
         {
@@ -51,6 +56,11 @@ public sealed class GameHost
         {
             return Fail($"the data folder '{Options.DataDir}' could not be made: {e.Message}");
         }
+        PathHelper.SetPlatformFolders(Options.DataDir, PackagePath());
+        // what makes every start fail is found before anything opens; headless, that is the whole run
+        string? problem = WritableProblem(Options.DataDir) ?? WritableProblem(PathHelper.DataPath) ?? PackageCheck.Check(PackagePath());
+        if (problem != null && Options.Headless)
+            return Fail(problem);
 
         IPlatform? platform = null;
         GameEngine engine;
@@ -64,27 +74,83 @@ public sealed class GameHost
         catch (Exception e)
         {
             platform?.Dispose();
-            return Fail(e.Message);
+            return Fail(FirstLine(e.Message) + (platform is { IsHeadless: false } ? NO_WINDOW_HINT : ""));
         }
 
         using (engine)
         using (QuitOnSignal(engine))
         {
-            EngineLog.Info($"<b>Vorn</b> {(platform.IsHeadless ? "headless" : $"window {platform.Graphics.Width}x{platform.Graphics.Height}")}, data in {Options.DataDir}");
-            PathHelper.SetPlatformFolders(Options.DataDir, PackagePath());
-            BootScenes.Register(engine.Scenes);
-            string reason = "";
-            if (engine.Scenes.LoadScene(FIRST_SCENE) == null)
-                return Fail($"the first scene '{FIRST_SCENE}' could not be loaded");
+            string backend = platform.IsHeadless ? "headless" : $"window {platform.Graphics.Width}x{platform.Graphics.Height}";
+            // the console has it now; the daily log gets it as its first line of this run
+            Log.StartLine = $"Vorn {Version} starts ({backend}), data in {Options.DataDir}";
+            EngineLog.Info($"<b>Vorn</b> {backend}, data in {Options.DataDir}");
+            if (problem != null)
+                FailStart(engine, problem);
+            else
+            {
+                BootScenes.Register(engine.Scenes);
+                if (engine.Scenes.LoadScene(FIRST_SCENE) == null)
+                    return Fail($"the first scene '{FIRST_SCENE}' could not be loaded");
+            }
             RunFrames(engine);
+            string reason = "";
             bool shot = Options.Screenshot == null || SaveScreenshot(platform.Graphics, Options.Screenshot, out reason);
             engine.SendQuit();
             // the script module lets go of everything it hooked into the host before the run ends
             HotfixManager.Instance.Reload();
+            if (m_startFailure != null)
+            {
+                // its line went out when it was found
+                FailureReason = m_startFailure;
+                return EXIT_FAILED;
+            }
             if (!shot)
                 return Fail(reason);
         }
         return EXIT_OK;
+    }
+
+    /// <summary>The program's version, as the start line of the log gives it.</summary>
+    public static string Version =>
+        typeof(GameHost).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute a, ..] ? a.InformationalVersion.Split('+')[0] : "?";
+
+    private string? m_startFailure;
+
+    // a failed start says why at once; the window then shows it until it is closed, a headless run ends
+    private void FailStart(GameEngine engine, string reason)
+    {
+        if (m_startFailure != null)
+            return;
+        m_startFailure = reason;
+        ErrorOutput.WriteLine("Vorn.Game: " + reason);
+        if (!engine.Platform.IsHeadless)
+            StartFailureScreen.Show(engine, reason);
+    }
+
+    /// <summary>Null when files can be made in <paramref name="folder"/> (or it does not exist yet), else why not.</summary>
+    internal static string? WritableProblem(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return null;
+        string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the data folder '{folder.TrimEnd('/')}' cannot be written: {e.Message} (choose another with --data-dir)";
+        }
+    }
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
     }
 
     /// <summary>The installed package: beside the program, as the content build leaves it.</summary>
@@ -100,14 +166,20 @@ public sealed class GameHost
         // a headless run with no end would spin a core; hold it to the frame rate instead
         bool pace = engine.Platform.IsHeadless && Options.Frames == null;
         var clock = Stopwatch.StartNew();
-        // the boot reaches the UI root a few frames in (its scene loads on a worker): a reload
-        // asked for earlier waits for it
+        // the boot reaches the script module a few frames in (its scene loads on a worker): a
+        // reload asked for earlier waits for it, or it would race the boot's own load
         bool reloaded = false;
         while (!engine.QuitRequested && (Options.Frames == null || FramesRun < Options.Frames))
         {
             engine.Tick();
             FramesRun++;
-            if (!reloaded && Options.ReloadAfter <= FramesRun && UIRoot2d.Instance != null)
+            if (m_startFailure == null && StartFailure.Reason is { } failure)
+            {
+                FailStart(engine, failure);
+                if (engine.Platform.IsHeadless)
+                    break;
+            }
+            if (!reloaded && m_startFailure == null && Options.ReloadAfter <= FramesRun && UIRoot2d.Instance is { ScriptStarted: true })
             {
                 reloaded = true;
                 ReloadScriptModule(UIRoot2d.Instance);

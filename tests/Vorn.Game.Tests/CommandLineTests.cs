@@ -40,6 +40,9 @@ public class CommandLineTests
 
         Assert.Equal(Path.GetFullPath("rel/dir"), Parse("--data-dir", "rel/dir").DataDir);
         Assert.True(Parse("--help").Help);
+        // help is shown whatever else is wrong with the line
+        Assert.True(Parse("--nope", "--help").Help);
+        Assert.True(Parse("--frames", "ten", "--help").Help);
     }
 
     [Theory]
@@ -51,7 +54,8 @@ public class CommandLineTests
     [InlineData("--frames needs a whole number of frames above 0, got 'ten'", "--frames", "ten")]
     [InlineData("--frames needs a whole number of frames above 0, got '0'", "--frames", "0")]
     [InlineData("--frames needs a whole number of frames above 0, got '-3'", "--frames=-3")]
-    [InlineData("--frames needs a whole number of frames above 0, got '99999999999'", "--frames", "99999999999")]
+    [InlineData("--frames 99999999999 is too many frames: at most 2147483647", "--frames", "99999999999")]
+    [InlineData("--frames 999999999999999999999999 is too many frames: at most 2147483647", "--frames=999999999999999999999999")]
     [InlineData("--reload-after needs a whole number of frames above 0, got '1.5'", "--reload-after", "1.5")]
     [InlineData("--data-dir needs a value", "--data-dir")]
     [InlineData("--screenshot needs a value", "--screenshot", "")]

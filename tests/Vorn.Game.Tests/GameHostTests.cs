@@ -77,7 +77,7 @@ public class GameHostTests
         var err = new StringWriter();
         var host = new GameHost(Parse("--frames", "1", "--data-dir", tmp.Path), _ => new BrokenPlatform()) { ErrorOutput = err };
         Assert.Equal(GameHost.EXIT_FAILED, host.Run());
-        Assert.Equal("Vorn.Game: the window could not be opened: test\n", err.ToString().Replace("\r", ""));
+        Assert.Equal("Vorn.Game: the window could not be opened: test" + GameHost.NO_WINDOW_HINT + "\n", err.ToString().Replace("\r", ""));
         Assert.Null(GameEngine.Current);
     }
 
@@ -99,13 +99,16 @@ public class GameHostTests
     [InlineData(GameHost.EXIT_USAGE, "unknown option '--nope'", "--nope")]
     [InlineData(GameHost.EXIT_USAGE, "--frames needs a value", "--frames")]
     [InlineData(GameHost.EXIT_OK, "", "--help")]
+    [InlineData(GameHost.EXIT_OK, "", "--frames", "ten", "--help")]
     public async Task ProgramExitsWithItsCodeAndOneLineReason(int code, string reason, params string[] args)
     {
         var r = await ProgramRunner.RunAsync(args, TimeSpan.FromSeconds(60));
         Assert.True(code == r.ExitCode, r.ToString());
         if (code == GameHost.EXIT_OK)
         {
-            Assert.Contains("--data-dir", r.Stdout);
+            // what a newcomer needs: the options, the keys, where things live, the exit codes
+            foreach (var part in new[] { "--data-dir", "until Ctrl+C", "F5", "xvfb-run", "logs/QRX-", "Settings/config.db", "Exit codes: 0", "2 a bad command line" })
+                Assert.Contains(part, r.Stdout);
             Assert.Equal("", r.Stderr);
             return;
         }

@@ -27,6 +27,9 @@ public class AppIniter : SingletonComponentAutoCreateNoDestroy<AppIniter>
         SceneObject.AddComponent<AssetBundleManager>();
         Runloop.Instance();
         DataSqlite.Init(PathHelper.FullPathForFileName(CONFIG_DB).FullPath, null);
+        // the screens read their settings from it: without it the start cannot work, but the boot goes on
+        if (DataSqlite.DB == null)
+            StartFailure.Report($"the settings database {CONFIG_DB} could not be opened: {DataSqlite.LastError ?? "it was not found"}");
         var uiRoot = UIRoot2d.Instance;
         if (uiRoot != null)
             uiRoot.InitUIRoot();

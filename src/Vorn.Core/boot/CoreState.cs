@@ -14,6 +14,8 @@ public static class CoreState
     {
         // bundles, handles and manifests belong to the engine that loaded them
         AssetBundleManager.ResetState();
+        // a failure of an earlier run does not fail the next start
+        StartFailure.Reset();
         ZuTimeUtility.Reset();
         ZuTimer.DestroyAll();
         // an earlier run's back-end holds its module; the next boot makes its own

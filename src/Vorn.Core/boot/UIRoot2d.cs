@@ -70,7 +70,11 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
     {
         Log.Info("Hotfix load");
         LoadHotfixAndEnter();
+        ScriptStarted = true;
     }
+
+    /// <summary>Set once the boot has loaded the script module and called its entry: a reload asked earlier would race the boot.</summary>
+    public bool ScriptStarted { get; private set; }
 
     /// <summary>After a hot update: drops cached paths, re-reads the manifests and restarts the script module.</summary>
     public void Reload(Action? completeCb = null)
@@ -91,12 +95,26 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
         });
     }
 
+    // A module that cannot be loaded is a failed start: nothing would ever draw a screen. An entry
+    // call that throws is the module's own fault: it is logged, and the boot (or the reload) goes on.
     private static void LoadHotfixAndEnter()
     {
         var hotfix = HotfixManager.Instance;
         hotfix.Initialize();
         hotfix.Load(PATCH_FOLDER, HOTFIX_MODULE);
-        hotfix.InvokeStatic(ENTRY_TYPE, ENTRY_METHOD, Array.Empty<object?>());
+        // the entry call still goes out and does nothing without a module
+        if (hotfix.GetApp()?.LoadError is { } error)
+            StartFailure.Report(error);
+        try
+        {
+            hotfix.InvokeStatic(ENTRY_TYPE, ENTRY_METHOD, Array.Empty<object?>());
+        }
+        catch (Exception e)
+        {
+            var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+            Log.Error($"{ENTRY_TYPE}.{ENTRY_METHOD} failed: {cause.GetType().Name}: {cause.Message}");
+            Log.Exception(cause.ToString());
+        }
     }
 
     // per-layer sorting orders: each layer's list holds its base order, then every order handed out

@@ -91,12 +91,11 @@ public static partial class Log
     // caller holds s_lock; a failing disk loses the line, never the caller's frame
     private static void WriteFileLine(string line)
     {
-        if (s_writer == null)
+        if (s_file == null)
             return;
         try
         {
-            s_writer.WriteLine(line);
-            s_writer.Flush();
+            s_file.WriteLine(line);
         }
         catch (IOException e)
         {

@@ -29,10 +29,10 @@ public static partial class Log
     public const string SEPARATOR = "   ";
 
     public static Logger Info = s => WritePlain(TAG_INFO, Join(s));
-    public static LoggerFormat InfoFormat = (f, a) => WritePlain(TAG_INFO, string.Format(CultureInfo.InvariantCulture, f, a));
+    public static LoggerFormat InfoFormat = (f, a) => WritePlain(TAG_INFO, Format(f, a));
     // the format channels of errors and warnings share the info tag and writer on purpose
-    public static LoggerFormat ErrorFormat = (f, a) => WritePlain(TAG_INFO, string.Format(CultureInfo.InvariantCulture, f, a));
-    public static LoggerFormat WarnFormat = (f, a) => WritePlain(TAG_INFO, string.Format(CultureInfo.InvariantCulture, f, a));
+    public static LoggerFormat ErrorFormat = (f, a) => WritePlain(TAG_INFO, Format(f, a));
+    public static LoggerFormat WarnFormat = (f, a) => WritePlain(TAG_INFO, Format(f, a));
     public static Logger Error = s => WriteError(TAG_ERROR, Join(s));
     public static Logger Warn = s => WriteWarning(TAG_WARN, Join(s));
     public static Logger Exception = s => WriteException(TAG_EXCEPTION, Join(s));
@@ -49,8 +49,7 @@ public static partial class Log
 
     private static readonly object s_lock = new();
     private static readonly StringBuilder s_builder = new();
-    private static FileStream? s_fileStream;
-    private static StreamWriter? s_writer;
+    private static AppendFile? s_file;
     private static bool s_openWarn;
     private static bool s_openError;
 
@@ -59,6 +58,9 @@ public static partial class Log
 
     /// <summary>The open log file's full path, or null before <see cref="Init"/> (or when it could not be opened).</summary>
     public static string? FilePath { get; private set; }
+
+    /// <summary>Set by the program: the first line each run writes to the file, so runs can be told apart.</summary>
+    public static string? StartLine { get; set; }
 
     /// <summary>
     /// Stores the switches (no channel consults them) and opens today's log file for appending
@@ -80,11 +82,8 @@ public static partial class Log
                 string folder = dataPath + "/logs/";
                 if (!Directory.Exists(folder))
                     Directory.CreateDirectory(folder);
-                // readers may look at the file while it is written; the end is where new lines go
-                var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-                fs.Seek(0, SeekOrigin.End);
-                s_fileStream = fs;
-                s_writer = new StreamWriter(fs, new UTF8Encoding(false)) { NewLine = "\n" };
+                // shared with readers and with other runs on the same data folder
+                s_file = new AppendFile(path);
                 FilePath = Path.GetFullPath(path);
             }
             catch (Exception e)
@@ -95,7 +94,11 @@ public static partial class Log
         if (failure != null)
             Error(failure);
         else
+        {
             EngineLog.Info(FilePath!);
+            if (StartLine is { Length: > 0 } start)
+                Info(start);
+        }
     }
 
     /// <summary>Joins the strings as a channel does and prints them as an information line: no tag, time or file.</summary>
@@ -124,11 +127,23 @@ public static partial class Log
 
     private static void CloseFileLocked()
     {
-        s_writer?.Dispose();
-        s_fileStream?.Dispose();
-        s_writer = null;
-        s_fileStream = null;
+        s_file?.Dispose();
+        s_file = null;
         FilePath = null;
+    }
+
+    /// <summary>The composite format of the text; a format that does not fit its arguments is logged as it stands, never thrown.</summary>
+    internal static string Format(string? format, object?[]? args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format ?? "", args ?? Array.Empty<object?>());
+        }
+        catch (FormatException e)
+        {
+            var given = args == null ? "" : string.Join(", ", args.Select(a => a?.ToString() ?? "null"));
+            return $"(bad log format: {e.Message}) \"{format}\" with [{given}]";
+        }
     }
 
     private static string Join(string[]? str)

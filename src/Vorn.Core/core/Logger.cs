@@ -1,5 +1,3 @@
-using System.Globalization;
-
 // The target-based logger lives at the top level on purpose: the data tables and the script module
 // name it without a namespace. Inside namespace Vorn the bare name "Logger" means the tag-based
 // Vorn.Logger, so code there writes global::Logger for this one.
@@ -27,8 +25,8 @@ public class Logger
             t.WriteLog(level, msg);
     }
 
-    public void DebugLine(string format, params object?[] args) => WriteLine(LogLevel.Debug, string.Format(CultureInfo.InvariantCulture, format, args));
-    public void InfoLine(string format, params object?[] args) => WriteLine(LogLevel.Info, string.Format(CultureInfo.InvariantCulture, format, args));
-    public void WarningLine(string format, params object?[] args) => WriteLine(LogLevel.Warnning, string.Format(CultureInfo.InvariantCulture, format, args));
-    public void ErrorLine(string format, params object?[] args) => WriteLine(LogLevel.Error, string.Format(CultureInfo.InvariantCulture, format, args));
+    public void DebugLine(string format, params object?[] args) => WriteLine(LogLevel.Debug, Vorn.Log.Format(format, args));
+    public void InfoLine(string format, params object?[] args) => WriteLine(LogLevel.Info, Vorn.Log.Format(format, args));
+    public void WarningLine(string format, params object?[] args) => WriteLine(LogLevel.Warnning, Vorn.Log.Format(format, args));
+    public void ErrorLine(string format, params object?[] args) => WriteLine(LogLevel.Error, Vorn.Log.Format(format, args));
 }

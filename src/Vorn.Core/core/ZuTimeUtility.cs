@@ -4,8 +4,9 @@ namespace Vorn;
 
 /// <summary>
 /// Time-scale operations (clamped setting, fading, pausing) and the switch that puts the timer
-/// scheduler on unscaled real time. The engine's physics step is fixed, so the step that follows
-/// the time scale is kept here (<see cref="FixedTimeStep"/>) for the callers that read it.
+/// scheduler on unscaled real time. Setting the time scale scales the engine's fixed step with it,
+/// so a fixed step always stands for the same real time: slowed down, physics steps just as often
+/// per real second, each step covering less game time. Pausing leaves the step alone.
 /// </summary>
 public static class ZuTimeUtility
 {
@@ -21,8 +22,8 @@ public static class ZuTimeUtility
     /// <summary>The engine's physics step when the class was first used.</summary>
     public static float InitialFixedTimeStep = Time.FixedDeltaTime;
 
-    /// <summary>The physics step scaled with the time scale (the engine's own step stays fixed).</summary>
-    public static float FixedTimeStep { get; private set; } = Time.FixedDeltaTime;
+    /// <summary>The engine's fixed step, scaled with the time scale.</summary>
+    public static float FixedTimeStep => Time.FixedDeltaTime;
 
     public static float TimeScale
     {
@@ -30,7 +31,7 @@ public static class ZuTimeUtility
         set
         {
             Time.TimeScale = ClampTimeScale(value);
-            FixedTimeStep = InitialFixedTimeStep * Time.TimeScale;
+            Time.FixedDeltaTime = InitialFixedTimeStep * Time.TimeScale;
         }
     }
 
@@ -85,6 +86,6 @@ public static class ZuTimeUtility
         ignoreTimeScale = false;
         s_paused = false;
         s_pausedTimeScale = 1f;
-        FixedTimeStep = InitialFixedTimeStep;
+        Time.FixedDeltaTime = InitialFixedTimeStep;
     }
 }

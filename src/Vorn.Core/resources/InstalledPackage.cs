@@ -21,6 +21,8 @@ internal sealed class InstalledPackage
     private readonly long m_length;
     private readonly Dictionary<string, ZipArchiveEntry> m_entries = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_folders = new(StringComparer.Ordinal) { "assets" };
+    // what "meta.json" lists of each file: reads and copies are checked against it (null: no list)
+    private readonly Dictionary<string, (uint Hash, long Size)>? m_hashes;
 
     private InstalledPackage(string path, ZipArchive zip, long length)
     {
@@ -37,6 +39,8 @@ internal sealed class InstalledPackage
                 if (!m_folders.Add(name[..j]))
                     break;
         }
+        if (m_entries.ContainsKey(PackageCheck.META_ENTRY))
+            m_hashes = PackageCheck.ReadHashes(zip, out _);
     }
 
     public string Path { get; }
@@ -105,7 +109,10 @@ internal sealed class InstalledPackage
         {
             try
             {
-                return ZipEntryReader.ReadAll(entry, m_length);
+                var data = ZipEntryReader.ReadAll(entry, m_length);
+                if (PackageCheck.Verify(m_hashes, name, data) is { } mismatch)
+                    throw new InvalidDataException(mismatch);
+                return data;
             }
             catch (Exception e) when (e is IOException or InvalidDataException or NotSupportedException or ObjectDisposedException)
             {
@@ -118,8 +125,19 @@ internal sealed class InstalledPackage
     /// <summary>Copies the entry's data to <paramref name="output"/>; throws what the guarded read throws.</summary>
     public void CopyTo(ZipArchiveEntry entry, Stream output)
     {
+        if (m_hashes == null || !m_hashes.ContainsKey(entry.FullName))
+        {
+            lock (this)
+                ZipEntryReader.CopyTo(entry, m_length, output);
+            return;
+        }
+        // the guarded read bounds what is taken from the archive; the list then checks what came out
         lock (this)
-            ZipEntryReader.CopyTo(entry, m_length, output);
+        {
+            ZipEntryReader.CheckClaim(entry, m_length);
+            using var input = entry.Open();
+            PackageCheck.CopyChecked(m_hashes, entry.FullName, input, output, 81920);
+        }
     }
 
     private void Dispose()

@@ -44,7 +44,11 @@ public static class PackagedFileReader
             return null;
         var data = p.ReadAll(name, out var error);
         if (data == null)
+        {
+            // the installed package never changes under a run: a file in it that fails is a broken install
             Log.Error(string.Format("packaged file {0} cannot be read: {1}", path, error));
+            StartFailure.Report($"the installed package {p.Path} is damaged: {error}");
+        }
         return data;
     }
 

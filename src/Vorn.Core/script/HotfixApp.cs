@@ -14,13 +14,20 @@ public class HotfixApp
     /// <summary>The handle of the loaded module bytes, or null.</summary>
     public Asset? asset;
 
+    /// <summary>Why the last load left no module (one line naming the module), or null after a good load.</summary>
+    public string? LoadError { get; protected set; }
+
     public virtual void Load(string rABPath, string rHotfixModuleName)
     {
+        LoadError = null;
         asset = AssetBundleManager.LoadResource<TextAsset>(rABPath, rHotfixModuleName);
         if (asset?.asset is not TextAsset text || text.Bytes.Length == 0)
         {
             var loaded = asset?.asset;
-            EngineLog.Error(loaded != null ? "Load DLL error " + loaded : "Load DLL error");
+            LoadError = loaded == null
+                ? $"the script module '{rHotfixModuleName}' is not in the bundle folder '{rABPath}' of the package"
+                : $"the script module '{rHotfixModuleName}' in the bundle folder '{rABPath}' is empty";
+            EngineLog.Error("Load DLL error " + LoadError);
             return;
         }
         var bytes = FileHelper.FileDecode(text.Bytes);

@@ -23,6 +23,7 @@ public sealed partial class HotfixApp_Interp : HotfixApp
 
     public override void InitApp(byte[] rDLLBytes, byte[]? rPDBBytes)
     {
+        LoadError = null;
         EngineLog.Warn("====>>>HotfixApp_Interp: " + RuntimeHelpers.GetHashCode(this));
         Log.Info(ModeLine("Hotfix interpreter mode", rPDBBytes != null));
         if (mApp != null)
@@ -32,7 +33,8 @@ public sealed partial class HotfixApp_Interp : HotfixApp
         using var pdb = rPDBBytes != null ? new MemoryStream(rPDBBytes, writable: false) : null;
         if (!domain.LoadModule(dll, pdb, out var error))
         {
-            EngineLog.Error("Load DLL error " + error);
+            LoadError = FirstLine(error);
+            EngineLog.Error("Load DLL error " + LoadError);
             return;
         }
         mApp = domain;
@@ -43,6 +45,7 @@ public sealed partial class HotfixApp_Interp : HotfixApp
         {
             foreach (var reason in refused)
                 EngineLog.Error("Load DLL error " + reason);
+            LoadError = "the script module was refused: " + FirstLine(refused[0]);
             Unload(teardown: false);
         }
     }
@@ -52,7 +55,10 @@ public sealed partial class HotfixApp_Interp : HotfixApp
         var dll = File.Exists(rDLLPath) ? File.ReadAllBytes(rDLLPath) : null;
         var pdb = File.Exists(rPDBPath) ? File.ReadAllBytes(rPDBPath) : null;
         if (dll == null)
-            EngineLog.Error("Load DLL error " + rDLLPath + " does not exist");
+        {
+            LoadError = $"the script module '{rDLLPath}' does not exist";
+            EngineLog.Error("Load DLL error " + LoadError);
+        }
         else
             InitApp(dll, pdb);
         Log.InfoFormat("{0} M", GC.GetTotalMemory(false) / (1024 * 1024));
@@ -89,6 +95,14 @@ public sealed partial class HotfixApp_Interp : HotfixApp
     {
         base.Dispose();
         Unload(teardown: true);
+    }
+
+    // a loader's reason may run over several lines (a runtime message with its details)
+    private static string FirstLine(string? text)
+    {
+        text = (text ?? "").Trim();
+        int end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end].TrimEnd();
     }
 
     // the module's own teardown first (its listeners and windows go), then the domain unloads

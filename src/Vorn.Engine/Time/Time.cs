@@ -24,7 +24,16 @@ public static class Time
     public static float GameTime { get; internal set; }
     /// <summary>Unscaled seconds since the engine started.</summary>
     public static float UnscaledTime { get; internal set; }
-    public static float FixedDeltaTime => FIXED_STEP;
+    /// <summary>
+    /// The fixed step in scaled seconds (<see cref="FIXED_STEP"/> unless set). A game that slows
+    /// time scales it with the time scale, so physics still steps every 0.02 real seconds.
+    /// </summary>
+    public static float FixedDeltaTime
+    {
+        get => s_fixedDeltaTime;
+        set => s_fixedDeltaTime = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "the fixed step must be above 0");
+    }
+    private static float s_fixedDeltaTime = FIXED_STEP;
     /// <summary>Scaled time of the current fixed step.</summary>
     public static float FixedTime { get; internal set; }
     public static int FrameCount { get; internal set; }
@@ -37,6 +46,7 @@ public static class Time
     internal static void Reset()
     {
         s_timeScale = 1f;
+        s_fixedDeltaTime = FIXED_STEP;
         DeltaTime = UnscaledDeltaTime = GameTime = UnscaledTime = FixedTime = 0;
         FrameCount = 0;
         InFixedStep = false;

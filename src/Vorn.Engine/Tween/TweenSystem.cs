@@ -95,7 +95,7 @@ public sealed class TweenSystem : EngineSystem
         }
     }
 
-    protected internal override void FixedStep() => Advance(TweenUpdateType.Fixed, false, Time.FIXED_STEP);
+    protected internal override void FixedStep() => Advance(TweenUpdateType.Fixed, false, Time.FixedDeltaTime);
 
     protected internal override void FrameStep()
     {

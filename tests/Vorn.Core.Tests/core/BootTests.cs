@@ -36,8 +36,13 @@ public class BootTests
         var info = scope.InfoMessages();
         int ui = info.IndexOf("InitUIRoot"), ab = info.IndexOf("AssetBundleManager.Initialize"), hf = info.IndexOf("Hotfix load");
         Assert.True(ui >= 0 && ui < ab && ab < hf, string.Join(" | ", info));
-        // these tests boot without a script module: the host says so once and the boot goes on
-        Assert.Equal(new[] { "Load DLL error" }, scope.ErrorLines());
+        // these tests boot without a script module: the host says so, the start counts as failed
+        // (the program would end it), and the boot goes on to its last step
+        var errors = scope.ErrorLines();
+        Assert.Equal(2, errors.Count);
+        Assert.Equal("Load DLL error the script module 'Hotfix' is not in the bundle folder 'Patch' of the package", errors[0]);
+        Assert.Contains("the start failed: the script module 'Hotfix' is not in the bundle folder 'Patch'", errors[1]);
+        Assert.StartsWith("the script module 'Hotfix' is not in", StartFailure.Reason);
 
         // the database opens before the UI root, the script host's calls follow "Hotfix load"
         var seq = scope.Events.Where(e => e.StartsWith("db ") || e.StartsWith("hotfix ") || e.EndsWith(" Hotfix load\n")).ToList();
@@ -142,7 +147,7 @@ public class BootTests
         UIRoot2d.Instance!.Reload();
         h.Until(() => scope.Events.Count(e => e.StartsWith("hotfix ")) >= 4, 10, "second reload");
         Assert.Equal(4, scope.Events.Count(e => e.StartsWith("hotfix ")));
-        Assert.All(scope.ErrorLines(), l => Assert.Equal("Load DLL error", l));
+        Assert.All(scope.ErrorLines(), l => Assert.Contains("the script module 'Hotfix' is not in the bundle folder 'Patch'", l));
         // layers survive the reload
         Assert.NotNull(UIRoot2d.Instance!.GetLayerByIndex(3));
     }

@@ -4,7 +4,7 @@ namespace Vorn.Core.Tests;
 
 /// <summary>
 /// One test's surroundings: a temporary data folder, a record of every engine log line and of the
-/// calls the boot makes on the database and the script host (in one list, so orders can be
+/// calls the boot makes on the database (seen in its log lines) and the script host (in one list, so orders can be
 /// compared), and on dispose everything static put back.
 /// </summary>
 public sealed class CoreTestScope : IDisposable
@@ -35,7 +35,6 @@ public sealed class CoreTestScope : IDisposable
         ThreadPool.GetMaxThreads(out m_maxW, out m_maxIo);
         CoreState.Reset();
         EngineLog.Listener += OnLine;
-        DataSqlite.s_onCall = c => Add("db " + c);
         HotfixManager.s_onCall = c => Add("hotfix " + c);
     }
 
@@ -58,6 +57,11 @@ public sealed class CoreTestScope : IDisposable
         {
             Lines.Add((level, text));
             Events.Add("log " + text);
+            // the database's own lines mark its opens and closes
+            if (text.Contains(" dataSqlitePath: ", StringComparison.Ordinal))
+                Events.Add("db Init " + text[(text.IndexOf("dataSqlitePath: ", StringComparison.Ordinal) + 16)..].TrimEnd('\n'));
+            else if (text.Contains(" Sqlite close data PATH: ", StringComparison.Ordinal))
+                Events.Add("db Close");
         }
     }
 
@@ -73,7 +77,6 @@ public sealed class CoreTestScope : IDisposable
     public void Dispose()
     {
         EngineLog.Listener -= OnLine;
-        DataSqlite.s_onCall = null;
         HotfixManager.s_onCall = null;
         CoreState.Reset();
         Log.s_plainConsole = false;

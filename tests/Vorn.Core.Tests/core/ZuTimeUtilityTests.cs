@@ -44,6 +44,32 @@ public class ZuTimeUtilityTests
         Assert.Equal(3f, Time.TimeScale);
     }
 
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        public float GameTime;
+        protected override void FixedStep()
+        {
+            Steps++;
+            GameTime += Time.DeltaTime;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.1f)]
+    public void PhysicsStepsInRealTimeWhateverTheTimeScale(float scale)
+    {
+        using var f = new TimerFixture();
+        var counter = new SceneObject("steps").AddComponent<StepCounter>();
+        ZuTimeUtility.TimeScale = scale;
+        f.H.RunFrames(60); // one real second of 1/60 s frames
+        // 50 steps of 0.02 real seconds each, every step covering the scaled share of game time
+        Assert.InRange(counter.Steps, 49, 51);
+        Assert.Equal(scale, counter.GameTime, 2);
+    }
+
     [Fact]
     public void FadeReachesTheTarget()
     {

@@ -6,8 +6,7 @@ public sealed class DataSqliteTests : IDisposable
     private const string KEY = "t0p-secret-test-key";
 
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "vorn-db-" + Guid.NewGuid().ToString("N"));
-    private readonly Func<string> m_dataPath = SettingsFileSeam.DataPath;
-    private readonly Func<string, string, bool> m_copy = SettingsFileSeam.CopyFile;
+    private readonly string m_oldWritable = PathHelper.PersistentDataPath, m_oldPackage = PathHelper.InstallPath;
 
     public DataSqliteTests()
     {
@@ -19,8 +18,10 @@ public sealed class DataSqliteTests : IDisposable
     public void Dispose()
     {
         DataSqlite.Close();
-        SettingsFileSeam.DataPath = m_dataPath;
-        SettingsFileSeam.CopyFile = m_copy;
+        PackagedFileReader.Close();
+        PathHelper.SetPlatformFolders(m_oldWritable, m_oldPackage);
+        PathHelper.Init(EnumI18nType.kDefault);
+        PathHelper.PurgeCachedEntries();
         Directory.Delete(m_dir, recursive: true);
     }
 
@@ -97,40 +98,111 @@ public sealed class DataSqliteTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
-    [Fact]
-    public void A_packaged_database_is_copied_to_the_data_folder_at_every_open()
+    // a real installed package: the database under assets/ and "meta.json" listing its hash
+    private void WritePackage(string package, byte[] db, bool listRightHash = true)
     {
-        string package = Path.Combine(m_dir, "package");
-        Directory.CreateDirectory(Path.Combine(package, "Settings"));
-        File.Copy(MakeDb("packaged.db", level: 3), Path.Combine(package, "Settings", "config.db"));
-        string dataPath = Path.Combine(m_dir, "data") + "/";
-        Directory.CreateDirectory(dataPath);
-        SettingsFileSeam.DataPath = () => dataPath;
-        // stands in for the packaged reader: the part after "!/assets/" names a file of the package folder
-        SettingsFileSeam.CopyFile = (src, dst) =>
+        File.Delete(package);
+        using (var zip = System.IO.Compression.ZipFile.Open(package, System.IO.Compression.ZipArchiveMode.Create))
         {
-            File.Copy(Path.Combine(package, src[(src.IndexOf("!/assets/", StringComparison.Ordinal) + 9)..]), dst, true);
-            return true;
-        };
+            using (var s = zip.CreateEntry("assets/" + DataSqlite.SETTINGS_DB).Open())
+                s.Write(db);
+            uint hash = System.IO.Hashing.XxHash32.HashToUInt32(db) ^ (listRightHash ? 0u : 1u);
+            using var m = zip.CreateEntry(PackageCheck.META_ENTRY).Open();
+            m.Write(System.Text.Encoding.UTF8.GetBytes(MetaJson(hash, db.Length)));
+        }
+        // the reader keeps a package open and indexed; a rewritten one is looked at afresh
+        PackagedFileReader.Close();
+    }
 
-        string packaged = "jar:file://" + m_dir + "/game.apk!/assets/Settings/config.db";
-        DataSqlite.Init(packaged);
-        Assert.Equal(dataPath + "Settings/config.db", DataSqlite.s_path);
+    private static string MetaJson(uint hash, int size) =>
+        "{\"version\":1,\"files\":{\"" + DataSqlite.SETTINGS_DB + "\":{\"hash\":\"" + hash.ToString("x8") + "\",\"size\":\"" + size + "\"}}}";
+
+    private (string Package, string Copy) InstallPackage(int level)
+    {
+        string package = Path.Combine(m_dir, "package.zip");
+        WritePackage(package, File.ReadAllBytes(MakeDb("packaged.db", level: level)));
+        PathHelper.SetPlatformFolders(Path.Combine(m_dir, "home"), package);
+        PathHelper.Init(EnumI18nType.kDefault);
+        PathHelper.PurgeCachedEntries();
+        Directory.CreateDirectory(PathHelper.DataPath);
+        return (package, DataSqlite.CopyPath);
+    }
+
+    // opens through the path search as the boot does: after the first start it finds the copy first
+    private static void OpenAsBoot()
+    {
+        PathHelper.PurgeCachedEntries();
+        DataSqlite.Init(PathHelper.FullPathForFileName(DataSqlite.SETTINGS_DB).FullPath);
+    }
+
+    [Fact]
+    public void A_packaged_database_is_copied_from_the_package_at_every_open()
+    {
+        var (package, copy) = InstallPackage(level: 3);
+        OpenAsBoot();
+        Assert.Equal(copy, DataSqlite.s_path);
         Assert.Equal(3L, DataSqlite.DB!.ExecuteScalar("SELECT Id FROM Level"));
         DataSqlite.Close();
 
-        File.Delete(Path.Combine(package, "Settings", "config.db"));
-        File.Copy(MakeDb("packaged2.db", level: 4), Path.Combine(package, "Settings", "config.db"));
-        DataSqlite.Init(packaged);
+        // the search now finds the copy before the package; a newer packaged database still wins
+        PathHelper.PurgeCachedEntries();
+        Assert.Equal(copy, PathHelper.FullPathForFileName(DataSqlite.SETTINGS_DB).FullPath);
+        File.Delete(Path.Combine(m_dir, "packaged.db"));
+        WritePackage(package, File.ReadAllBytes(MakeDb("packaged.db", level: 4)));
+        OpenAsBoot();
         Assert.Equal(4L, DataSqlite.DB!.ExecuteScalar("SELECT Id FROM Level"));
         DataSqlite.Close();
 
-        // a copy that fails opens nothing, not the stale copy left from before
-        SettingsFileSeam.CopyFile = (_, _) => false;
+        // a packaged file that is not what the package lists is refused by name; the copy is not opened
+        var before = File.ReadAllBytes(copy);
+        WritePackage(package, File.ReadAllBytes(Path.Combine(m_dir, "packaged.db")), listRightHash: false);
         using var log = new LogCapture();
-        DataSqlite.Init(packaged);
+        OpenAsBoot();
         Assert.Null(DataSqlite.DB);
-        Assert.Contains(log.Lines, l => l.StartsWith("ERROR Sqlite open failed: cannot copy", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("ERROR packaged file ", StringComparison.Ordinal) && l.Contains("assets/Settings/config.db has the hash"));
+        Assert.StartsWith("Sqlite open failed: cannot copy", DataSqlite.LastError);
+        Assert.Equal(before, File.ReadAllBytes(copy));
+    }
+
+    [Theory]
+    [InlineData("flipped bytes")]
+    [InlineData("truncated")]
+    [InlineData("text")]
+    [InlineData("empty")]
+    [InlineData("foreign database")]
+    public void A_damaged_copy_is_replaced_from_the_package(string damage)
+    {
+        var (_, copy) = InstallPackage(level: 6);
+        OpenAsBoot();
+        DataSqlite.Close();
+        var good = File.ReadAllBytes(copy);
+        byte[] bad = damage switch
+        {
+            "flipped bytes" => good.Select((b, i) => i % 97 == 0 ? (byte)~b : b).ToArray(),
+            "truncated" => good[..(good.Length / 3)],
+            "text" => System.Text.Encoding.UTF8.GetBytes("not a database at all\n"),
+            "empty" => [],
+            _ => File.ReadAllBytes(MakeDb("foreign.db", level: 99)),
+        };
+        File.WriteAllBytes(copy, bad);
+
+        OpenAsBoot();
+        Assert.Equal(6L, DataSqlite.DB!.ExecuteScalar("SELECT Id FROM Level"));
+        Assert.Equal(good, File.ReadAllBytes(copy));
+    }
+
+    [Fact]
+    public void A_downloaded_database_listed_in_the_live_manifest_is_opened_where_it_lies()
+    {
+        var (_, copy) = InstallPackage(level: 2);
+        var patch = File.ReadAllBytes(MakeDb("patch.db", level: 8));
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        File.WriteAllBytes(copy, patch);
+        File.WriteAllText(PathHelper.DataPath + "meta.json",
+            MetaJson(System.IO.Hashing.XxHash32.HashToUInt32(patch), patch.Length));
+        OpenAsBoot();
+        Assert.Equal(8L, DataSqlite.DB!.ExecuteScalar("SELECT Id FROM Level"));
+        Assert.Equal(patch, File.ReadAllBytes(copy));
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class CryptTests
         Assert.Equal(plain, Convert.ToHexString(back));
     }
 
-    [Theory]
+    [InteropTheory("openssl")]
     [InlineData(0)]
     [InlineData(5)]
     [InlineData(8)]
@@ -46,7 +46,7 @@ public class CryptTests
         Assert.Equal(text, Crypt.desdecode(key, encoded));
     }
 
-    [Fact]
+    [InteropFact("openssl")]
     public async Task AKeyThatIsNot8BytesRunsDesWithAZeroScheduleLikeTheAllZeroKey()
     {
         var key40 = Encoding.ASCII.GetBytes(FileCipher.DEFAULT_KEY_TEXT);

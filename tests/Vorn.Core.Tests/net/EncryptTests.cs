@@ -31,7 +31,7 @@ public sealed class EncryptTests : IDisposable
         Assert.Equal(128, Convert.FromBase64String(q.Element("Modulus")!.Value).Length);
     }
 
-    [Fact]
+    [InteropFact("openssl")]
     public async Task RsaOurEncryptionDecryptsWithOpenssl()
     {
         Encrypt.RSAGenerateKey(out var priv, out var pub);
@@ -45,7 +45,7 @@ public sealed class EncryptTests : IDisposable
         Assert.Equal(message, plain);
     }
 
-    [Fact]
+    [InteropFact("openssl")]
     public async Task RsaOpensslEncryptionDecryptsWithOurs()
     {
         var privPem = Path.Combine(m_dir, "k.pem");
@@ -71,7 +71,7 @@ public sealed class EncryptTests : IDisposable
         Assert.Equal(new byte[] { 1, 2, 3 }, Encrypt.RSADecrypt(cipher, priv));
     }
 
-    [Theory]
+    [InteropTheory("openssl")]
     [InlineData(0)]
     [InlineData(7)]
     [InlineData(8)]

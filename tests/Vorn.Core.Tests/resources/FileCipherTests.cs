@@ -44,7 +44,7 @@ public sealed class FileCipherTests : IDisposable
         Assert.Empty(FileHelper.FileEncode([]));
     }
 
-    [Fact]
+    [InteropFact("openssl")]
     public async Task TheDefaultKeyIsDesWithAZeroScheduleAsTheEncodingToolMustRunIt()
     {
         var image = Image(19);

@@ -28,7 +28,7 @@ public sealed class FileCoperTests : IDisposable
     }
 
     // state, canMove, source there, destination there, ignore prefix -> source left, destination content, error
-    [Theory]
+    [InteropTheory("zip")]
     [InlineData(0, true, true, true, null, false, "src", false)]       // move over an old destination
     [InlineData(0, false, true, false, null, true, "src", false)]      // copy into a new folder
     [InlineData(0, true, false, true, null, false, "dest", true)]      // missing source: error, destination kept
@@ -68,7 +68,7 @@ public sealed class FileCoperTests : IDisposable
             Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(dest)!, "*.tmp"));
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task IgnoreEntriesMatchTheFileNameOnlyAndAccumulate()
     {
         var src = m_install.WritableFile("Update/a/b/readme.txt", "r");
@@ -86,7 +86,7 @@ public sealed class FileCoperTests : IDisposable
         Assert.Equal("r", File.ReadAllText(dest));
     }
 
-    [Theory]
+    [InteropTheory("zip")]
     [InlineData(true)]
     [InlineData(false)]
     public async Task AFailedMoveOrCopyIsReportedAsAnError(bool canMove)
@@ -107,7 +107,7 @@ public sealed class FileCoperTests : IDisposable
         Assert.True(Directory.Exists(dest));
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public void ProgressEventsReachTheProgressCallback()
     {
         var coper = FileCoper.Create("", "", -1);

@@ -153,7 +153,7 @@ public sealed class FileHelperTests : IDisposable
         Assert.Contains(lines, l => l.Contains("ClearDirectory refused: " + outside));
     }
 
-    [Fact]
+    [InteropFact("xxhsum")]
     public async Task XXHashPrintsWhatXxhsumPrints()
     {
         var sizes = new[] { 0, 1, 17, 1 << 20, (1 << 20) + 3 };

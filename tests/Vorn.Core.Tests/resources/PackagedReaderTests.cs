@@ -17,7 +17,7 @@ public sealed class PackagedReaderTests : IDisposable
         return apk;
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task PathReaderAnswersForJarPaths()
     {
         m_install.Asset("AssetBundles/StandaloneLinux/ui.zu", "bundle").Asset("meta.json", "{}");
@@ -36,7 +36,7 @@ public sealed class PackagedReaderTests : IDisposable
         Assert.False(PackagedFileReader.FileExists(m_install.Package + "/meta.json"));
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task AMissingOrDamagedPackageIsReportedByName()
     {
         var lines = new List<string>();
@@ -58,7 +58,7 @@ public sealed class PackagedReaderTests : IDisposable
         }
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task ApkReaderFindsAndCopiesEntries()
     {
         m_install.Asset("meta.json", "{\"v\":2}").Asset("a/b.txt", "bee").Asset("folder/x.txt", "x");
@@ -93,7 +93,7 @@ public sealed class PackagedReaderTests : IDisposable
         Assert.Single(Directory.GetFiles(m_install.Writable + "/a"));
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task CopyingAListReportsProgressAtMostOncePerPercentThenFinishes()
     {
         var names = new List<string>();
@@ -127,7 +127,7 @@ public sealed class PackagedReaderTests : IDisposable
         Assert.Equal(250, Directory.GetFiles(dest, "*.txt", SearchOption.AllDirectories).Length);
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task AListNamingAMissingFileStillFinishes()
     {
         m_install.Asset("one.txt", "1").Asset("two.txt", "2");

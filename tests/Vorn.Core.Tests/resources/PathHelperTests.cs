@@ -8,7 +8,7 @@ public sealed class PathHelperTests : IDisposable
 
     private string Ab => PathHelper.AssetBundlePath;
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task DerivedFoldersFollowThePackagedInstall()
     {
         await m_install.Build();
@@ -25,7 +25,7 @@ public sealed class PathHelperTests : IDisposable
         Assert.Equal("AssetBundles/Other/", Ab);
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public void TheDefaultWritableFolderIsTheUsersDataFolder()
     {
         if (!OperatingSystem.IsLinux())
@@ -42,7 +42,7 @@ public sealed class PathHelperTests : IDisposable
         }
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task InitBuildsFiveEntriesFromPatchToPackage()
     {
         await m_install.Build();
@@ -51,7 +51,7 @@ public sealed class PathHelperTests : IDisposable
             PathHelper.GetSearchPath());
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task AddingAListedFolderMovesIt()
     {
         await m_install.Build();
@@ -65,7 +65,7 @@ public sealed class PathHelperTests : IDisposable
         Assert.Equal(data, list[^1]);
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task PatchHashWithTheDefaultLanguagePutsTwoEntriesInFront()
     {
         await m_install.Build();
@@ -74,7 +74,7 @@ public sealed class PathHelperTests : IDisposable
         Assert.Equal(["/p/Default/" + Ab, "/p/", .. before], PathHelper.GetSearchPath());
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task LanguageEntriesPutTheCurrentLanguageAheadOfTheDefault()
     {
         await m_install.Build(EnumI18nType.kZh_cn);
@@ -87,7 +87,7 @@ public sealed class PathHelperTests : IDisposable
         Assert.Equal(["/q/Zh-cn/", "/q/Default/"], PathHelper.GetSearchPath()[^2..]);
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task ThePatchFolderWinsOverThePackage()
     {
         m_install.Asset("Settings/config.db", "packaged").Asset("only-packaged.txt", "x");
@@ -104,7 +104,7 @@ public sealed class PathHelperTests : IDisposable
         Assert.Equal("x", System.Text.Encoding.UTF8.GetString(FileHelper.ReadFile(p.FullPath)));
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task TheCacheKeepsHitsUntilPurgedAndProbesMissesAgain()
     {
         await m_install.Build();
@@ -133,7 +133,7 @@ public sealed class PathHelperTests : IDisposable
         Assert.NotSame(again, PathHelper.FullPathForFileName(name));
     }
 
-    [Theory]
+    [InteropTheory("zip")]
     [InlineData("plugin.xyz", "plugin.xyz")] // unknown suffix: the name itself, unprobed
     [InlineData("noext", "")]                // the empty suffix is a known type: skipped
     [InlineData("notes.txt", "")]            // known type, nowhere: not found
@@ -144,7 +144,7 @@ public sealed class PathHelperTests : IDisposable
         Assert.Equal(expected, PathHelper.FullPathForFileName(name).FullPath);
     }
 
-    [Fact]
+    [InteropFact("zip")]
     public async Task LanguageExistsWhenThePackageHoldsItsBundleFolder()
     {
         m_install.Asset("AssetBundles/StandaloneLinux/Zh-cn/ui.zu", "zh");
@@ -153,7 +153,7 @@ public sealed class PathHelperTests : IDisposable
         Assert.False(PathHelper.IsLangExist(EnumI18nType.kJp));
     }
 
-    [Theory]
+    [InteropTheory("zip")]
     [InlineData(EnumI18nType.kDefault, "Default/")]
     [InlineData(EnumI18nType.kZh_cn, "Zh-cn/")]
     [InlineData(EnumI18nType.kEn_us, "En-us/")]

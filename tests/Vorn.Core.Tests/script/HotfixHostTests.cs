@@ -17,7 +17,8 @@ public class HotfixHostTests
         Assert.Null(host.InvokeStatic("Game.GameStart", "GameInit", Array.Empty<object?>()));
         Assert.Null(host.Instantiate("Game.GameStart", null));
         Assert.Null(host.GetTypes());
-        Assert.Equal(new[] { "Load DLL error" }, scope.ErrorLines());
+        Assert.Equal(new[] { "Load DLL error the script module 'Hotfix' is not in the bundle folder 'Patch' of the package" }, scope.ErrorLines());
+        Assert.Equal("the script module 'Hotfix' is not in the bundle folder 'Patch' of the package", host.GetApp()!.LoadError);
         host.Reload();
         Assert.Null(host.GetApp());
     }
