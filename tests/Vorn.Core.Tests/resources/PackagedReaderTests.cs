@@ -176,7 +176,8 @@ public sealed class PackagedReaderTests : IDisposable
             Assert.Null(apk.ReadAll("a.bin"));
             Assert.False(apk.CopyFile("a.bin", "a.bin"));
             Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 32 << 20);
-            Assert.Equal(3, lines.Count(l => l.Contains("'assets/a.bin' " + reason)));
+            // each reader says it once; the failed start that the first refusal reports is a line of its own
+            Assert.Equal(3, lines.Count(l => l.Contains("'assets/a.bin' " + reason) && !l.Contains("the start failed")));
             Assert.Empty(Directory.GetFiles(m_install.Writable));
         }
         finally
