@@ -144,8 +144,32 @@ public sealed partial class ContentBuilder
             bool scene = a.Extension == SceneFile.EXTENSION;
             if (!scene && a.Extension != ".template")
                 continue;
+            // decoding to text would quietly replace bytes that are not UTF-8, so the bytes are checked first
+            if (!JsonText.IsReadable(a.Bytes))
+            {
+                errors.Add($"{a.AssetPath}: {UnreadableAt(a.Bytes)}");
+                continue;
+            }
             m_options.TemplateCheck.Check(a.AssetPath, Encoding.UTF8.GetString(a.Bytes), scene, refs.Contains, errors);
         }
+    }
+
+    // where the first unreadable string of a template lies, as "path: what"
+    private static string UnreadableAt(byte[] bytes)
+    {
+        try
+        {
+            JsonText.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }).Dispose();
+        }
+        catch (JsonException e) when (e.Path != null)
+        {
+            return e.Path + ": " + (e.Message.StartsWith(e.Path + " ", StringComparison.Ordinal) ? e.Message[(e.Path.Length + 1)..] : e.Message);
+        }
+        catch (JsonException e)
+        {
+            return "bad JSON: " + e.Message;
+        }
+        return "$: holds text that is not valid UTF-8";
     }
 
     /// <summary>Bundle → the bundles its templates and scenes refer into; a cycle is refused.</summary>
@@ -158,6 +182,8 @@ public sealed partial class ContentBuilder
         foreach (var a in layout.Assets.Where(a => a.Extension is SceneFile.EXTENSION or ".template"))
         {
             JsonNode? root;
+            if (!JsonText.IsReadable(a.Bytes))
+                continue; // the template check has reported it
             try
             {
                 root = JsonNode.Parse(a.Bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });

@@ -124,13 +124,20 @@ public sealed class ContentBuildTests
         { "bundles/ui/button.txt", "clash", "the key 'ui@button' is also used by" },
         { "bundles/ui/more/button.png", "x", "bundle 'ui' already holds a file of this name" },
         { "bundles/bad.name/a.txt", "x", "bundles/bad.name: a bundle folder name takes letters, digits" },
+        { "bundles/ui/Bad.template", """{"name":"x","children":[{"name":"\uD800"}]}""", "bundles/ui/Bad.template: $.children[0].name: holds a lone surrogate escape" },
+        { "bundles/scenes/Bad.scene", "[{\"name\":\"x\",\"tag\":\"NOTUTF8\"}]", "bundles/scenes/Bad.scene: $[0].tag: holds a string that is not valid UTF-8" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
     public void Faulty_content_is_refused_with_file_and_path_and_nothing_is_written(string file, string text, string expected)
     {
-        using var c = new ContentFixture().Sample().File(file, text);
+        // a byte that is never UTF-8 cannot be written in test data as text
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text).AsSpan().ToArray().ToList();
+        int at = text.IndexOf("NOTUTF8", StringComparison.Ordinal);
+        if (at >= 0)
+            bytes.Insert(System.Text.Encoding.UTF8.GetByteCount(text[..at]), 0xFF);
+        using var c = new ContentFixture().Sample().File(file, bytes.ToArray());
         var r = c.Build();
         Assert.False(r.Success);
         Assert.Contains(r.Errors, e => e.Contains(expected, StringComparison.Ordinal));

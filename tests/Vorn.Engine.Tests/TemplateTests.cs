@@ -162,6 +162,21 @@ public class TemplateTests
         Assert.StartsWith("bad.json(3,12): bad JSON", e.ToString());
     }
 
+    [Theory]
+    [InlineData("""{ "name": "x", "children": [ { "name": "\uD800" } ] }""", "$.children[0].name")]
+    [InlineData("""{ "name": "x", "components": [ { "type": "TplHolder", "fields": { "\uDC00": 1 } } ] }""", "$.components[0].fields.<key 0>")]
+    public void UnreadableStringsAreFaultsAtTheirPath(string json, string path)
+    {
+        var e = Assert.Single(TemplateValidator.Validate(json, "x.json"));
+        Assert.Equal(("x.json", path), (e.File, e.JsonPath));
+        Assert.Contains("lone surrogate escape", e.Message);
+        Assert.Null(Template.Parse(json, "x"));
+
+        using var h = new EngineHarness();
+        h.Engine.Scenes.AddSource(new JsonSceneSource(Path.GetTempPath(), name => name == "bad" ? "[" + json + "]" : null));
+        Assert.Null(h.Engine.Scenes.LoadScene("bad")); // refused and logged, never thrown at the caller
+    }
+
     [Fact]
     public void ScenesComeFromLookupOrFolderAndStayInsideTheFolder()
     {

@@ -52,6 +52,8 @@ public sealed partial class AssetBundleManager : BaseAsssetBundleManager
         }
         try
         {
+            // refuses unreadable strings with their path; the serializer would throw them at us unnamed
+            JsonText.Parse(bytes).Dispose();
             var table = JsonSerializer.Deserialize<Dictionary<string, List<string>>>(bytes);
             if (table == null)
                 throw new JsonException("the document is null");

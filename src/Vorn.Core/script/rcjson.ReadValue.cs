@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using System.Text.Json;
+using rapidjson;
 using Vorn.Engine;
 
 namespace Vorn;
@@ -19,77 +19,84 @@ public static partial class rcjson
     /// target takes an int, or the low 32 bits of a 64-bit value; int64 a 64-bit value; float a
     /// float or an int; double a double or an int; anything else is logged and null); a string →
     /// itself; an array of n &gt; 0 → an array or a list made with capacity n; an object → a new
-    /// instance with its public fields set by name; true, false and anything else → null.
+    /// instance with its public fields set by name; true and false → that bool for a bool target
+    /// (so a stored false is not lost), null for any other; anything else → null.
     /// </summary>
-    public static object? ReadValue(Type type, JsonElement value)
+    public static object? ReadValue(Type type, JsonValue value)
     {
-        switch (value.ValueKind)
+        switch (value.GetValueType())
         {
-            case JsonValueKind.Number:
+            case JsonType.Number:
                 return ReadNumber(type, value);
-            case JsonValueKind.String:
-                return value.GetString();
-            case JsonValueKind.Array:
+            case JsonType.String:
+                return value.ToString();
+            case JsonType.Array:
                 return ReadArray(type, value);
-            case JsonValueKind.Object:
+            case JsonType.Object:
                 return ReadObject(type, value);
+            case JsonType.True or JsonType.False when type == typeof(bool) || type == typeof(bool?):
+                return value.ToBool();
             default:
                 return null;
         }
     }
 
-    private static object? ReadNumber(Type type, JsonElement value)
+    private static object? ReadNumber(Type type, JsonValue value)
     {
         // an integer literal is an int when it fits 32 bits and a 64-bit value when it fits 64;
-        // a literal with a fraction or exponent is a double, and a float when in float range
-        var raw = value.GetRawText();
-        bool integral = raw.IndexOfAny(new[] { '.', 'e', 'E' }) < 0;
-        bool isInt = integral && value.TryGetInt32(out _);
-        bool isLong = integral && value.TryGetInt64(out _);
-        bool isDouble = !integral && value.TryGetDouble(out _);
-        bool isFloat = isDouble && Math.Abs(value.GetDouble()) <= float.MaxValue;
+        // a literal with a fraction or exponent (or past 64 bits) is a double, and a float when
+        // in float range; one too big for a double fits nothing
+        nint p = value.ptr;
+        bool isInt = RapidJsonShim._rapidjson_get_int(p, out int i32);
+        bool isLong = RapidJsonShim._rapidjson_get_int64(p, out long i64);
+        bool isDouble = RapidJsonShim._rapidjson_is_double(p) && RapidJsonShim._rapidjson_get_double(p, out _);
+        double d = 0;
+        if (isDouble)
+            RapidJsonShim._rapidjson_get_double(p, out d);
+        bool isFloat = isDouble && Math.Abs(d) <= float.MaxValue;
 
         if (type == typeof(int) || type.IsEnum)
         {
             if (isInt)
-                return type.IsEnum ? Enum.ToObject(type, value.GetInt32()) : value.GetInt32();
+                return type.IsEnum ? Enum.ToObject(type, i32) : i32;
             if (isLong)
             {
-                int low = unchecked((int)value.GetInt64());
+                int low = unchecked((int)i64);
                 return type.IsEnum ? Enum.ToObject(type, low) : low;
             }
         }
         else if (type == typeof(long) && isLong)
-            return value.GetInt64();
+            return i64;
         else if (type == typeof(float))
         {
             if (isFloat)
-                return (float)value.GetDouble();
+                return (float)d;
             if (isInt)
-                return (float)value.GetInt32();
+                return (float)i32;
         }
         else if (type == typeof(double))
         {
             if (isDouble)
-                return value.GetDouble();
+                return d;
             if (isInt)
-                return (double)value.GetInt32();
+                return (double)i32;
         }
         EngineLog.Info(string.Format("isInt :{0}  isLong :{1}  isFloat:{2} isDouble:{3}   {4}", isInt, isLong, isFloat, isDouble, type));
         EngineLog.Error("ReadValue no gess type:" + type);
         return null;
     }
 
-    private static object? ReadArray(Type type, JsonElement value)
+    private static object? ReadArray(Type type, JsonValue value)
     {
-        int n = value.GetArrayLength();
+        using var items = value.GetArray();
+        int n = items.Length;
         if (n <= 0)
             return null;
         if (type.IsArray)
         {
             var element = type.GetElementType()!;
             var temp = new List<object?>(n);
-            foreach (var item in value.EnumerateArray())
+            foreach (var item in items)
                 temp.Add(Fitting(element, ReadValue(element, item), type));
             var array = Array.CreateInstance(element, n);
             for (int i = 0; i < n; i++)
@@ -113,7 +120,7 @@ public static partial class rcjson
             return null;
         }
         var add = list is IList ? null : type.GetMethod("Add", new[] { itemType });
-        foreach (var item in value.EnumerateArray())
+        foreach (var item in items)
         {
             // an element that reads as nothing keeps its place with the element type's default
             var v = Fitting(itemType, ReadValue(itemType, item), type) ?? (itemType.IsValueType ? Activator.CreateInstance(itemType) : null);
@@ -152,7 +159,7 @@ public static partial class rcjson
         return null;
     }
 
-    private static object? ReadObject(Type type, JsonElement value)
+    private static object? ReadObject(Type type, JsonValue value)
     {
         object target;
         try
@@ -165,11 +172,22 @@ public static partial class rcjson
             return null;
         }
         var members = MembersOf(type);
-        foreach (var p in value.EnumerateObject())
-            if (members.TryGetValue(p.Name, out var field))
+        JsonObject obj;
+        try
+        {
+            obj = value.GetObject();
+        }
+        catch (ArgumentException)
+        {
+            EngineLog.Error($"rcjson: an object read as {type.FullName} names one member twice");
+            return null;
+        }
+        using var _ = obj;
+        foreach (var p in obj)
+            if (members.TryGetValue(p.Key, out var field))
             {
                 var v = Fitting(field.FieldType, ReadValue(field.FieldType, p.Value), type);
-                // a value that reads as nothing (true, false, a number of the wrong kind) leaves a
+                // a value that reads as nothing (a bool where no bool belongs, a number of the wrong kind) leaves a
                 // value-type field as it was rather than zeroing it
                 if (v != null || !field.FieldType.IsValueType || Nullable.GetUnderlyingType(field.FieldType) != null)
                     field.SetValue(target, v);

@@ -1,4 +1,5 @@
-using System.Text.Json;
+using rapidjson;
+using Vorn.Engine;
 
 namespace Vorn;
 
@@ -12,24 +13,22 @@ namespace Vorn;
 /// </summary>
 public static partial class rcjson
 {
-    private static readonly JsonDocumentOptions s_options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-
     public static T ToObject<T>(string jsondata) => ToObject(jsondata, typeof(T)) is T t ? t : default!;
 
     /// <summary>The text read as <paramref name="value_type"/>; null when it is not JSON or fits no rule.</summary>
     public static object? ToObject(string jsondata, Type value_type)
     {
-        JsonDocument doc;
+        Document doc;
         try
         {
-            doc = JsonDocument.Parse(jsondata ?? "", s_options);
+            doc = Document.Parse(jsondata ?? "");
         }
-        catch (JsonException e)
+        catch (DocumentParseError)
         {
-            Log.Error($"rcjson: the text is not JSON ({e.Message}), reading {value_type.FullName}");
+            Log.Error($"rcjson: the text is not JSON (or holds a string that is not valid Unicode), reading {value_type.FullName}");
             return null;
         }
         using (doc)
-            return ReadValue(value_type, doc.RootElement);
+            return ReadValue(value_type, doc.Root);
     }
 }

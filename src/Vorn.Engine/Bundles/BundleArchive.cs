@@ -264,7 +264,7 @@ public sealed partial class BundleArchive
 
     private static (string name, BundleObjectInfo[] objects) ReadIndex(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        using var doc = JsonText.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("its index is not a JSON object");

@@ -17,7 +17,13 @@ public sealed class BundleObjectData
     public BundleObjectInfo Info { get; }
     public byte[] Bytes { get; }
     public string Name => Info.Name;
-    public string Text => new UTF8Encoding(false).GetString(Bytes);
+    /// <summary>
+    /// The bytes as UTF-8 text; bytes that are not UTF-8 are refused rather than quietly replaced,
+    /// so a damaged scene or template is reported instead of loading with altered names.
+    /// </summary>
+    public string Text => System.Text.Unicode.Utf8.IsValid(Bytes)
+        ? new UTF8Encoding(false).GetString(Bytes)
+        : throw new InvalidDataException($"'{Info.File}' is not UTF-8 text");
 }
 
 /// <summary>

@@ -61,6 +61,8 @@ public sealed class BundleManifest
         error = null;
         try
         {
+            // refuses unreadable strings with their path before the tree is read
+            JsonText.Parse(json).Dispose();
             var root = JsonNode.Parse(json)?.AsObject() ?? throw new FormatException("empty document");
             var list = root["bundles"]?.AsArray() ?? throw new FormatException("no \"bundles\" array");
             var entries = new List<Entry>();

@@ -44,8 +44,14 @@ internal static class TemplateReader
         JsonElement root;
         try
         {
-            using var doc = JsonDocument.Parse(json, s_options);
+            using var doc = JsonText.Parse(json, s_options);
             root = doc.RootElement.Clone();
+        }
+        catch (JsonException e) when (e.Path != null)
+        {
+            // the message starts with the path, which the error carries on its own
+            errors.Add(new TemplateError(file, e.Path, e.Message.StartsWith(e.Path + " ", StringComparison.Ordinal) ? e.Message[(e.Path.Length + 1)..] : e.Message));
+            return null;
         }
         catch (JsonException e)
         {

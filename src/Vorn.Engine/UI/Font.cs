@@ -49,6 +49,12 @@ public sealed partial class Font
             error = $"font '{name}' is empty or too short to be a TrueType file";
             return null;
         }
+        // the glyph library trusts every offset in the file; one pointing outside it kills the process
+        if (FontCheck.Check(data) is { } damage)
+        {
+            error = $"font '{name}' is damaged: {damage}";
+            return null;
+        }
         try
         {
             var info = StbTrueType.CreateFont(data, 0);
@@ -145,7 +151,13 @@ public sealed partial class Font
     internal int GlyphIndex(int codepoint)
     {
         if (!m_glyphIndex.TryGetValue(codepoint, out int index))
-            m_glyphIndex[codepoint] = index = StbTrueType.stbtt_FindGlyphIndex(m_info, codepoint);
+        {
+            // a character map may name glyphs the font does not have; the metrics read of those is unchecked
+            index = codepoint is >= 0 and <= 0x10FFFF ? StbTrueType.stbtt_FindGlyphIndex(m_info, codepoint) : 0;
+            if (index < 0 || index >= m_info.numGlyphs)
+                index = 0;
+            m_glyphIndex[codepoint] = index;
+        }
         return index;
     }
 
@@ -170,7 +182,9 @@ public sealed partial class Font
         y0 = iy0;
         width = ix1 - ix0;
         height = iy1 - iy0;
-        if (width <= 0 || height <= 0)
+        // a glyph larger than an atlas page is drawn blank anyway, and one whose points stray far
+        // outside its box would make the rasteriser split its curves into millions of pieces
+        if (width <= 0 || height <= 0 || width > FontAtlas.PAGE_SIZE || height > FontAtlas.PAGE_SIZE || !OutlineStaysNear(glyph))
         {
             width = height = 0;
             return Array.Empty<byte>();
@@ -179,6 +193,23 @@ public sealed partial class Font
         fixed (byte* p = bitmap)
             StbTrueType.stbtt_MakeGlyphBitmap(m_info, p, width, height, width, scale, scale, glyph);
         return bitmap;
+    }
+
+    // every point within a few em of the origin: real glyphs keep within about one
+    private unsafe bool OutlineStaysNear(int glyph)
+    {
+        float limit = 4 * m_unitsPerEm;
+        StbTrueType.stbtt_vertex* vertices;
+        int n = StbTrueType.stbtt_GetGlyphShape(m_info, glyph, &vertices);
+        bool near = true;
+        for (int i = 0; i < n && near; i++)
+        {
+            var v = vertices[i];
+            near = Math.Abs(v.x) <= limit && Math.Abs(v.y) <= limit && Math.Abs(v.cx) <= limit && Math.Abs(v.cy) <= limit;
+        }
+        if (n > 0)
+            StbTrueType.stbtt_FreeShape(m_info, vertices);
+        return near;
     }
 
     internal float AdvancePixels(int glyph, int pixelSize) => HMetrics(glyph).Advance * Scale(pixelSize);

@@ -9,7 +9,7 @@ internal sealed class FontAtlas
     /// <summary>When the font last handed out one of its glyphs (the font's own clock).</summary>
     internal long LastUse;
 
-    private const int PAGE_SIZE = 512;
+    internal const int PAGE_SIZE = 512;
     private const int PADDING = 1;
 
     private readonly Font m_font;

@@ -41,7 +41,7 @@ public sealed class TitleView : ModuleView
             return "?";
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonText.Parse(bytes);
             return doc.RootElement.TryGetProperty("version", out var v) ? v.ToString() : "?";
         }
         catch (JsonException e)

@@ -125,6 +125,36 @@ public class JsonBridgeTests
         Assert.Throws<DocumentParseError>(() => Document.Parse(System.Text.Encoding.UTF8.GetBytes(text)));
     }
 
+    [Theory]
+    [InlineData(new byte[] { (byte)'"', 0xFF, (byte)'"' })]                          // not UTF-8
+    [InlineData(new byte[] { (byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}' })] // a cut sequence in a key
+    [InlineData(new byte[] { (byte)'"', 0xC0, 0x80, (byte)'"' })]                    // overlong
+    [InlineData(new byte[] { (byte)'"', 0xED, 0xA0, 0x80, (byte)'"' })]              // an encoded surrogate
+    public void Strings_that_are_not_UTF8_are_a_parse_error(byte[] bytes)
+    {
+        Assert.Throws<DocumentParseError>(() => Document.Parse(bytes));
+    }
+
+    [Theory]
+    [InlineData("""["\uD800"]""", false)]
+    [InlineData("""{"\uDC00": 1}""", false)]
+    [InlineData("""["\uD800\u0041"]""", false)]
+    [InlineData("""["\uD83D\uDE00", "\\uD800", "\u00e9"]""", true)] // a pair, an escaped backslash, a plain escape
+    public void Lone_surrogate_escapes_are_a_parse_error(string text, bool readable)
+    {
+        foreach (var parse in new Func<Document>[] { () => Document.Parse(text), () => Document.Parse(System.Text.Encoding.UTF8.GetBytes(text)) })
+        {
+            if (readable)
+            {
+                using var doc = parse();
+                Assert.Equal("\\uD800", doc.Root[1].ToString());
+            }
+            else
+                Assert.Throws<DocumentParseError>(() => parse());
+        }
+        Assert.Throws<DocumentParseError>(() => Document.Parse("[\"\uD800\"]")); // a lone surrogate character
+    }
+
     [Fact]
     public void Files_parse_and_missing_files_fail()
     {

@@ -19,7 +19,9 @@ public class RcjsonTests
     [InlineData("4294967297", typeof(int), 1)]
     [InlineData("2", typeof(EnumKind), EnumKind.kC)]
     [InlineData("\"text\"", typeof(string), "text")]
-    [InlineData("true", typeof(bool), null)]
+    [InlineData("true", typeof(bool), true)]
+    [InlineData("false", typeof(bool), false)]
+    [InlineData("true", typeof(int), null)]
     [InlineData("false", typeof(object), null)]
     [InlineData("null", typeof(string), null)]
     [InlineData("[]", typeof(List<int>), null)]
@@ -59,7 +61,7 @@ public class RcjsonTests
         Assert.Equal(5.0, ScriptModules.Field<double>(s, "d"));
         Assert.Equal(int.MinValue, ScriptModules.Field<int>(s, "big"));
         Assert.Equal(0, ScriptModules.Field<int>(s, "bad"));
-        Assert.True(ScriptModules.Field<bool>(s, "flag")); // false reads as nothing and leaves the field
+        Assert.False(ScriptModules.Field<bool>(s, "flag")); // a stored false is read, not left at the field's true
         Assert.Equal("n", ScriptModules.Field<string>(s, "name"));
         var list = ScriptModules.Field<List<int>>(s, "list");
         Assert.Equal(new[] { 3, 4 }, list);
@@ -93,12 +95,27 @@ public class RcjsonTests
         Assert.Equal(3, scope.ErrorLines().Count(l => l.Contains("rcjson: ")));
     }
 
-    [Fact]
-    public void TextThatIsNotJsonIsLoggedAndGivesNull()
+    [Theory]
+    [InlineData("{ broken")]
+    [InlineData("{ \"count\": 1, }")] // the reader takes plain JSON: no trailing commas
+    [InlineData("{ \"count\": 1 /* no comments */ }")]
+    [InlineData("{ \"name\": \"\\uD800\" }")] // half a surrogate pair
+    [InlineData("{ \"\\uDC00\": 1 }")]
+    [InlineData("{ \"name\": \"LONE\" }")] // a lone surrogate in the text itself
+    public void TextThatIsNotReadableJsonIsLoggedAndGivesNull(string json)
     {
         using var scope = new CoreTestScope();
-        Assert.Null(rcjson.ToObject("{ broken", typeof(RcjsonTests)));
+        // test data cannot carry a lone surrogate through its attribute, so it is put in here
+        Assert.Null(rcjson.ToObject(json.Replace("LONE", "\uD800"), typeof(Holder)));
         Assert.Contains(scope.ErrorLines(), l => l.Contains("rcjson: the text is not JSON"));
+    }
+
+    [Fact]
+    public void AnObjectThatRepeatsAKeyIsLoggedAndGivesNull()
+    {
+        using var scope = new CoreTestScope();
+        Assert.Null(rcjson.ToObject("""{ "count": 1, "count": 2 }""", typeof(Holder)));
+        Assert.Contains(scope.ErrorLines(), l => l.Contains("names one member twice"));
     }
 
     private static List<(EngineLogLevel Level, string Text)> Capture(Action a)

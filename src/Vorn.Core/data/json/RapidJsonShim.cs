@@ -48,7 +48,8 @@ public static partial class RapidJsonShim
     public static bool _rapidjson_new_document_from_memory_string(string text, out nint document)
     {
         document = 0;
-        if (text == null)
+        // a lone surrogate, as a character or an escape, would only fail when its string is read
+        if (text == null || !Vorn.Engine.JsonText.IsReadable(text.AsSpan()))
             return false;
         DrainFinalised();
         JsonDocument doc;
@@ -121,6 +122,12 @@ public static partial class RapidJsonShim
         }
         catch (JsonException)
         {
+            return false;
+        }
+        // text that is not UTF-8, or a lone surrogate escape, parses but fails when its string is read
+        if (!Vorn.Engine.JsonText.IsReadable(utf8.Span))
+        {
+            doc.Dispose();
             return false;
         }
         if (!Register(doc, rented, utf8.Length, out document))
