@@ -63,6 +63,10 @@ public sealed partial class ContentBuilder
 
         if (stamp.Package.Length > 0 && stamp.Inputs == inputs && !m_options.Force)
             Progress($"the package {m_options.Package} is missing or damaged: making it again");
+        // made by this build's own code, which the inputs digest already covers
+        AddGenerated(layout, errors);
+        if (errors.Count > 0)
+            return result;
         Progress($"checking {layout.Assets.Count(a => a.Extension is SceneFile.EXTENSION or ".template")} template(s) and scene(s)");
         CheckTemplates(layout, errors);
         var deps = Dependencies(layout, errors);
@@ -90,6 +94,26 @@ public sealed partial class ContentBuilder
         newStamp.Write(m_options.OutDir);
         result.Files.AddRange(written);
         return result;
+    }
+
+    private void AddGenerated(ContentLayout layout, List<string> errors)
+    {
+        if (m_options.Generated == null)
+            return;
+        IReadOnlyList<(string Folder, string File, byte[] Bytes)> files;
+        try
+        {
+            files = m_options.Generated();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or InvalidDataException)
+        {
+            errors.Add($"generated content: {e.Message}");
+            return;
+        }
+        foreach (var (folder, file, bytes) in files)
+            layout.AddGenerated(folder, file, bytes, errors);
+        if (errors.Count == 0)
+            layout.Recheck(errors);
     }
 
     private void AddHotfix(ContentLayout layout, List<string> errors)

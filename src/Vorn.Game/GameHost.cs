@@ -70,6 +70,9 @@ public sealed class GameHost
             // the engine opens the platform first: a window that cannot open is a failed start
             engine = new GameEngine(platform, EngineOptions);
             CoreState.Reset();
+            // the window keeps its frames for reading back only when a screenshot is wanted
+            if (Options.Screenshot != null && platform.Graphics is IFrameCapture capture)
+                capture.CaptureFrames = true;
         }
         catch (Exception e)
         {
