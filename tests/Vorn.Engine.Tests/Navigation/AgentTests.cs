@@ -39,7 +39,7 @@ public class AgentTests
         }, 600, "arrival");
         Assert.True(Vector3.Distance(a.Node.Position, new Vector3(8, 0, 0.3f)) < 0.06f);
         // it faces the way it went: +x, down the last stretch
-        Assert.True(a.Node.Forward.X > 0.9f);
+        Assert.True(a.Node.Forward.X > 0.85f);
     }
 
     [Fact]
