@@ -266,6 +266,12 @@ public class TriggerTests
         outside.AddComponent<CapsuleCollider>();
         h.RunFrames(2);
         Assert.Equal(["area+in"], log);
+
+        // a copy carries its hull
+        var copy = SceneObject.Instantiate(area, new Vector3(5, 0, 0), Quaternion.Identity);
+        copy.Name = "copy";
+        h.RunFrames(2);
+        Assert.Equal(["copy+out"], copy.GetComponent<TriggerLog>()!.Log);
     }
 
     [Fact]
