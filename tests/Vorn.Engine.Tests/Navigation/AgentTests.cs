@@ -111,6 +111,26 @@ public class AgentTests
     }
 
     [Fact]
+    public void MovesNeverPassThroughAThinWallButSlideAlongIt()
+    {
+        using var h = new EngineHarness();
+        // a wall 0.2 thick across the floor, open at both ends
+        NavMesh.SetData(NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(0, 0, 20, 20), [NavMeshBuilder.Rectangle(0, 0, 0.2f, 16)], 0.5f, 0, out _));
+        var a = Agent("a", new Vector3(-1, 0, 0));
+        h.RunFrames(1);
+        // the far side is nearer to the target than this side's margin, yet the agent stays here
+        a.NextPosition = new Vector3(1, 0, 0.5f);
+        Assert.Equal(-0.6f, a.NextPosition.X, 3);
+        Assert.Equal(0.5f, a.NextPosition.Z, 3);
+
+        // driven into the wall at an angle, it slides along it
+        a.Velocity = new Vector3(3, 0, 3);
+        h.RunFrames(30);
+        Assert.Equal(-0.6f, a.Node.Position.X, 2);
+        Assert.Equal(2f, a.Node.Position.Z, 1);   // the whole of the along-wall part: 3 × 0.5 s
+    }
+
+    [Fact]
     public void TimeScaleZeroHoldsAgentsStill()
     {
         using var h = new EngineHarness();
