@@ -12,6 +12,7 @@ public sealed partial class NavigationSystem
     private const float PUSH_RELAX = 0.8f;
     // heading this straight into a resting agent means blocked; less, and the agent slides past
     private const float BLOCKED_COS = 0.7f;
+    private const float SIDESTEP = 1f;
 
     private float[] m_neighbourDist = new float[16 * MAX_NEIGHBOURS];
 
@@ -172,10 +173,18 @@ public sealed partial class NavigationSystem
                 continue;
             if (dist < rsum + SEPARATION)
                 v += n * ((rsum + SEPARATION - dist) / (rsum + SEPARATION) * speed * share);
-            // moving into the other: keep only the sliding part
+            // heading into the other: keep the sliding part and step to the right of the way
+            // it was going, so two that meet head on pass each other instead of pushing
             float into = Vector2.Dot(v, -n);
-            if (dist < rsum + TOUCH && into > 0)
-                v += n * (into * share);
+            if (dist < rsum + SEPARATION && into > 0)
+            {
+                var right = new Vector2(a.m_desired.Y, -a.m_desired.X);
+                float rl = right.Length();
+                if (rl > 1e-6f)
+                    v += right / rl * (into * share * SIDESTEP);
+                if (dist < rsum + TOUCH)
+                    v += n * (into * share);
+            }
         }
         float l = v.Length();
         if (l > speed)

@@ -191,6 +191,38 @@ public class AgentTests
             }
     }
 
+    [Theory]
+    [InlineData(55, 55)]   // equals share the way
+    [InlineData(50, 55)]   // the less important one gives way
+    public void TwoAgentsMeetingHeadOnPassEachOther(int leftPriority, int rightPriority)
+    {
+        using var h = new EngineHarness();
+        NavMesh.SetData(NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(0, 0, 20, 20), null, 0.5f, 0, out _));
+        var left = Agent("left", new Vector3(-6, 0, 0), leftPriority);
+        var right = Agent("right", new Vector3(6, 0, 0), rightPriority);
+        h.RunFrames(1);
+        left.SetDestination(new Vector3(6, 0, 0));
+        right.SetDestination(new Vector3(-6, 0, 0));
+        float leftOff = 0, rightOff = 0;
+        h.Until(() =>
+        {
+            Assert.True(Vector3.Distance(left.Node.Position, right.Node.Position) >= 0.9f, "they overlap");
+            leftOff = MathF.Max(leftOff, MathF.Abs(left.Node.Position.Z));
+            rightOff = MathF.Max(rightOff, MathF.Abs(right.Node.Position.Z));
+            return left.RemainingDistance < 0.06f && right.RemainingDistance < 0.06f;
+        }, 600, "both across");
+        if (leftPriority == rightPriority)
+        {
+            Assert.InRange(leftOff, 0.2f, 1f);
+            Assert.InRange(rightOff, leftOff * 0.8f, leftOff * 1.25f);
+        }
+        else
+        {
+            Assert.True(leftOff < 0.05f, $"the important one strayed {leftOff}");
+            Assert.InRange(rightOff, 0.5f, 1.5f);
+        }
+    }
+
     [Fact]
     public void TheHerosVelocityDrivesThroughACrowdOfLessImportantAgents()
     {
