@@ -224,6 +224,30 @@ public class AgentTests
     }
 
     [Fact]
+    public void ACrowdChasingAMovingHeroReplaysExactly()
+    {
+        List<Vector3> Run()
+        {
+            using var h = new EngineHarness();
+            NavMesh.SetData(NavMeshTests.Arena(NavMeshBuilder.Rectangle(6, -6, 2, 3)));
+            var hero = Agent("hero", new Vector3(0, 0, -8), speed: 5);
+            var crowd = new List<NavMeshAgent>();
+            for (int i = 0; i < 30; i++)
+                crowd.Add(Agent("m" + i, new Vector3(-9 + (i % 10) * 2, 0, 6 + (i / 10) * 1.2f), priority: 55, radius: 0.4f, speed: 3));
+            h.RunFrames(1);
+            for (int f = 0; f < 240; f++)
+            {
+                hero.Velocity = new Vector3(MathF.Cos(f * 0.03f) * 5, 0, MathF.Sin(f * 0.03f) * 5);
+                foreach (var m in crowd)
+                    m.SetDestination(hero.Node.Position);
+                h.RunFrames(1);
+            }
+            return crowd.Select(m => m.Node.Position).Append(hero.Node.Position).ToList();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
     public void TheHerosVelocityDrivesThroughACrowdOfLessImportantAgents()
     {
         using var h = new EngineHarness();
