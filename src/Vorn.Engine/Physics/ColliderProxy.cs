@@ -11,6 +11,8 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IUpdatableBoundingBox, 
     public uint Id;
     public WorldShape Shape;
     public Vector3 Min, Max;
+    /// <summary>False while the node's transform is not a number: the shape then meets nothing.</summary>
+    public bool Valid;
     private int m_refreshedStep = -1;
 
     public int NodePtr { get; set; }
@@ -24,6 +26,10 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IUpdatableBoundingBox, 
         var world = Collider.Node.LocalToWorld;
         Collider.BuildWorldShape(world, ref Shape);
         Shape.GetBounds(out Min, out Max);
+        // a transform gone bad (a division by zero in game code) must not reach the tree
+        Valid = float.IsFinite(Min.X + Min.Y + Min.Z + Max.X + Max.Y + Max.Z + Shape.Radius + Shape.HalfLength);
+        if (!Valid)
+            Min = Max = new Vector3(-1e9f);
     }
 
     /// <summary>Refreshes once per physics step; the tree asks every proxy each update.</summary>

@@ -138,7 +138,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void OnCandidatePair(IDynamicTreeProxy x, IDynamicTreeProxy y)
     {
-        if (x is not ColliderProxy a || y is not ColliderProxy b || a.Collider == null || b.Collider == null)
+        if (x is not ColliderProxy a || y is not ColliderProxy b || a.Collider == null || b.Collider == null || !a.Valid || !b.Valid)
             return;
         var ca = a.Collider;
         var cb = b.Collider;

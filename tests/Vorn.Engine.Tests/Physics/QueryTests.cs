@@ -109,6 +109,11 @@ public class QueryEdgeTests
         var flat = new SceneObject("flat");
         flat.Node.LocalScale = Vector3.Zero;
         flat.AddComponent<BoxCollider>();
+        var lost = new SceneObject("lost");
+        lost.AddComponent<SphereCollider>().IsTrigger = true;
+        lost.AddComponent<Rigidbody>().IsKinematic = true;
+        h.RunFrames(2);
+        lost.Node.Position = new Vector3(float.NaN, 0, 0);
         h.RunFrames(2);
 
         Assert.True(Physics.Raycast(new Ray(new Vector3(3, 10, 4), new Vector3(0, -1, 0)), out var hit, 100));
