@@ -62,6 +62,8 @@ public sealed partial class GameEngine : IDisposable
         AddSystem(new WorldRenderSystem());   // frame: trails and particles; visibility; draw: the cameras' 3D passes
         AddSystem(new UISystem());            // draw: canvases, after the world
         AddSystem(new EventSystem());         // input: pointer events, right after input is read
+        AddSystem(new PhysicsSystem());       // fixed: bodies move, trigger enters and exits
+        AddSystem(new NavigationSystem());    // frame: agents walk, after the components' frame step
     }
 
     /// <summary>
