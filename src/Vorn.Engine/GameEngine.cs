@@ -69,6 +69,7 @@ public sealed partial class GameEngine : IDisposable
         AddSystem(new TweenSystem());         // frame and fixed: tweens, after the routines
         AddSystem(new UISystem());            // draw: canvases, after the world
         AddSystem(new EventSystem());         // input: pointer events, right after input is read
+        AddSystem(new PhysicsSystem());       // fixed: bodies move, trigger enters and exits
     }
 
     /// <summary>The thread that made the engine and runs its frames.</summary>
