@@ -12,9 +12,8 @@ public sealed class TimerFixture : IDisposable
 
     public TimerFixture()
     {
-        ZuTimer.DestroyAll();
-        ZuTimer.MaxEventsPerFrame = 500;
         CoreState.Reset();
+        ZuTimer.MaxEventsPerFrame = 500;
         m_listener = (l, t) => { lock (Lines) Lines.Add((l, t)); };
         EngineLog.Listener += m_listener;
     }
@@ -36,7 +35,6 @@ public sealed class TimerFixture : IDisposable
     public void Dispose()
     {
         EngineLog.Listener -= m_listener;
-        ZuTimer.DestroyAll();
         CoreState.Reset();
         H.Dispose();
     }
