@@ -207,3 +207,45 @@ public sealed class FailedStartTests : IClassFixture<ScriptPackage>
         }
     }
 }
+
+/// <summary>The program itself with its package removed: headless it ends at once, in the window it shows why.</summary>
+public sealed class MissingPackageProgramTests
+{
+    [Fact]
+    public async Task AHeadlessStartWithoutThePackageExitsOneWithOneLineNamingIt()
+    {
+        using var tmp = new TempDir();
+        string program = ProgramRunner.CopyProgram(tmp["program"]);
+        var r = await ProgramRunner.RunAsync(["--headless", "--frames", "10", "--data-dir", tmp["data"]], TimeSpan.FromSeconds(60), null, null, program);
+        Assert.True(r.ExitCode == GameHost.EXIT_FAILED, r.ToString());
+        Assert.Equal($"Vorn.Game: the installed package is missing: {tmp["program"]}/package.zip (build or publish the game so that package.zip sits beside the program)\n",
+            r.Stderr.Replace("\r", ""));
+    }
+
+    [WindowFact]
+    public async Task AWindowStartWithoutThePackageShowsTheReasonUntilClosed()
+    {
+        using var tmp = new TempDir();
+        string program = ProgramRunner.CopyProgram(tmp["program"]);
+        string shot = tmp["shot.png"];
+        var r = await ProgramRunner.RunAsync(["--frames", "30", "--screenshot", shot, "--data-dir", tmp["data"]], TimeSpan.FromSeconds(90),
+            new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" }, null, program);
+        Assert.True(r.ExitCode == GameHost.EXIT_FAILED, r.ToString());
+        Assert.Contains("Vorn.Game: the installed package is missing: ", r.Stderr);
+        Assert.True(File.Exists(shot), r.ToString());
+
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        int background = 0, text = 0, total = 0;
+        for (int i = 0; i < image.Data.Length; i += 4 * 7, total++)
+        {
+            var c = Color.FromBytes(image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            if (Math.Abs(c.R8 - StartFailureScreen.BACKGROUND.R8) <= 2 && Math.Abs(c.G8 - StartFailureScreen.BACKGROUND.G8) <= 2 && Math.Abs(c.B8 - StartFailureScreen.BACKGROUND.B8) <= 2)
+                background++;
+            else if (c.R8 > 150 && c.G8 > 150)
+                text++;
+        }
+        // the failure screen, not an empty backdrop: its background with readable (light) text on it
+        Assert.True(background > total / 2, $"{background} of {total} samples show the failure screen's background");
+        Assert.True(text > 200, $"only {text} samples of light text");
+    }
+}
