@@ -15,5 +15,7 @@ internal static class CoreModule
         {
             AssetBundleManager.ResetState();
             StartFailure.Reset();
+            // a database an earlier run left open would make this run's open a no-op
+            DataSqlite.Close();
         };
 }
