@@ -159,10 +159,20 @@ public sealed class GameHost
     /// <summary>The installed package: beside the program, as the content build leaves it.</summary>
     private string PackagePath() => m_packagePath ?? Path.Combine(AppContext.BaseDirectory, PathHelper.DEFAULT_PACKAGE_NAME);
 
-    private IPlatform MakePlatform() =>
-        Options.Headless
-            ? new HeadlessPlatform(EngineOptions.WindowWidth, EngineOptions.WindowHeight)
-            : new RaylibPlatform();
+    private IPlatform MakePlatform()
+    {
+        if (Options.Headless)
+            return new HeadlessPlatform(EngineOptions.WindowWidth, EngineOptions.WindowHeight);
+        // raylib cannot return from some window-system failures: the one line goes out, then the process ends
+        RaylibPlatform.FailedToOpen = reason =>
+        {
+            FailureReason = reason;
+            ErrorOutput.WriteLine("Vorn.Game: " + reason + NO_WINDOW_HINT);
+            ErrorOutput.Flush();
+            Environment.Exit(EXIT_FAILED);
+        };
+        return new RaylibPlatform();
+    }
 
     private void RunFrames(GameEngine engine)
     {
