@@ -6,14 +6,15 @@ cd "$(dirname "$0")"
 out=$(mktemp)
 results=$(mktemp -d)
 trap 'rm -rf "$out" "$results"' EXIT
-run() { dotnet test Vorn.sln --logger trx --results-directory "$results" "$@" 2>&1 | tee "$out"; }
+# the exit code is the tests', not the copy to the log's
+run() { dotnet test Vorn.sln --logger trx --results-directory "$results" "$@" 2>&1 | tee "$out"; return "${PIPESTATUS[0]}"; }
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run); out='$out' results='$results' run \"\$@\"" run "$@"
 else
   [ -z "${DISPLAY:-}" ] && echo "test.sh: no display and no xvfb-run: the window tests are skipped (install xvfb)"
   run "$@"
 fi
-rc=${PIPESTATUS[0]}
+rc=$?
 # every skipped test's reason, counted, from the result files
 for f in "$results"/*.trx; do
   [ -e "$f" ] || continue

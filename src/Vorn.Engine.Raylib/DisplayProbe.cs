@@ -28,7 +28,22 @@ internal static unsafe class DisplayProbe
             nint connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
             if (connection == 0)
                 return $"the display '{display}' cannot be reached";
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+            try
+            {
+                // a display without GLX gives raylib a context-less window, on which it crashes
+                if (NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
+                {
+                    int op, ev, err;
+                    var name = "GLX\0"u8;
+                    fixed (byte* n = name)
+                        if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, n, &op, &ev, &err) == 0)
+                            return $"the display '{display}' has no OpenGL (GLX) extension";
+                }
+            }
+            finally
+            {
+                ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+            }
         }
         finally
         {

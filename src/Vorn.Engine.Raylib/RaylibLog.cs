@@ -13,6 +13,12 @@ internal static unsafe class RaylibLog
     /// <summary>raylib's last warning or error, so a window that fails to open can say why.</summary>
     public static string? LastProblem { get; set; }
 
+    /// <summary>
+    /// Set while the window opens: a window-system error then ends the process through it, because
+    /// raylib goes on after such an error and crashes (a display without a usable GL context).
+    /// </summary>
+    public static Action<string>? OnOpenError { get; set; }
+
     public static void Install()
     {
         if (s_installed)
@@ -30,6 +36,8 @@ internal static unsafe class RaylibLog
             string message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
             if (level >= (int)TraceLogLevel.Warning)
                 LastProblem = message;
+            if (OnOpenError is { } fail && message.StartsWith("raylib: GLFW: Error", StringComparison.Ordinal))
+                fail(message);
             if (level >= (int)TraceLogLevel.Error)
                 EngineLog.Error(message);
             else if (level >= (int)TraceLogLevel.Warning)

@@ -63,7 +63,16 @@ public sealed partial class RaylibPlatform : IPlatform, IClosable
         RaylibLog.Install();
         RaylibLog.LastProblem = null;
         RL.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        RL.InitWindow(System.Math.Max(1, options.WindowWidth), System.Math.Max(1, options.WindowHeight), options.Title);
+        string where = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        RaylibLog.OnOpenError = error => (FailedToOpen ?? DefaultFailedToOpen)($"the window could not be opened on display '{where}': {error}");
+        try
+        {
+            RL.InitWindow(System.Math.Max(1, options.WindowWidth), System.Math.Max(1, options.WindowHeight), options.Title);
+        }
+        finally
+        {
+            RaylibLog.OnOpenError = null;
+        }
         // the display can go away between the check and raylib's own connection (a virtual display
         // shutting down): raylib then returns without a window, and nothing else may be called
         if (!RL.IsWindowReady())
@@ -79,6 +88,18 @@ public sealed partial class RaylibPlatform : IPlatform, IClosable
         m_graphics.Open();
         if (OpenAudio)
             m_audio = RaylibAudioDevice.Open();
+    }
+
+    /// <summary>
+    /// Told the reason when the window system fails inside raylib while the window opens; it must
+    /// end the process (raylib would crash on return). By default: the reason on stderr, exit 1.
+    /// </summary>
+    public static Action<string>? FailedToOpen { get; set; }
+
+    private static void DefaultFailedToOpen(string reason)
+    {
+        Console.Error.WriteLine(reason);
+        Environment.Exit(1);
     }
 
     public float BeginFrame()

@@ -23,12 +23,15 @@ public sealed class GameHost
     public const string FIRST_SCENE = BootScenes.FIRST_SCENE;
 
     private readonly Func<CommandLine, IPlatform>? m_makePlatform;
+    private readonly string? m_packagePath;
 
     /// <param name="makePlatform">Makes the backend instead of the usual choice (tests).</param>
-    public GameHost(CommandLine options, Func<CommandLine, IPlatform>? makePlatform = null)
+    /// <param name="packagePath">The installed package instead of the one beside the program (tests).</param>
+    public GameHost(CommandLine options, Func<CommandLine, IPlatform>? makePlatform = null, string? packagePath = null)
     {
         Options = options;
         m_makePlatform = makePlatform;
+        m_packagePath = packagePath;
     }
 
     public CommandLine Options { get; }
@@ -157,12 +160,22 @@ public sealed class GameHost
     }
 
     /// <summary>The installed package: beside the program, as the content build leaves it.</summary>
-    private static string PackagePath() => Path.Combine(AppContext.BaseDirectory, PathHelper.DEFAULT_PACKAGE_NAME);
+    private string PackagePath() => m_packagePath ?? Path.Combine(AppContext.BaseDirectory, PathHelper.DEFAULT_PACKAGE_NAME);
 
-    private IPlatform MakePlatform() =>
-        Options.Headless
-            ? new HeadlessPlatform(EngineOptions.WindowWidth, EngineOptions.WindowHeight)
-            : new RaylibPlatform();
+    private IPlatform MakePlatform()
+    {
+        if (Options.Headless)
+            return new HeadlessPlatform(EngineOptions.WindowWidth, EngineOptions.WindowHeight);
+        // raylib cannot return from some window-system failures: the one line goes out, then the process ends
+        RaylibPlatform.FailedToOpen = reason =>
+        {
+            FailureReason = reason;
+            ErrorOutput.WriteLine("Vorn.Game: " + reason + NO_WINDOW_HINT);
+            ErrorOutput.Flush();
+            Environment.Exit(EXIT_FAILED);
+        };
+        return new RaylibPlatform();
+    }
 
     private void RunFrames(GameEngine engine)
     {

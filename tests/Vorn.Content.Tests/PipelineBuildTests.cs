@@ -99,4 +99,73 @@ public sealed class PipelineBuildTests
             return names.ToArray();
         }
     }
+
+    [Theory]
+    [InlineData("removed")]
+    [InlineData("truncated")]
+    [InlineData("replaced")]
+    public void A_package_removed_or_damaged_since_the_last_build_is_made_again(string damage)
+    {
+        using var c = new ContentFixture().Sample();
+        Assert.True(Build(c).Success);
+        var package = Path.Combine(c.Out, "package.zip");
+        var good = File.ReadAllBytes(package);
+        Assert.True(Build(c).UpToDate);
+        switch (damage)
+        {
+            case "removed": File.Delete(package); break;
+            case "truncated": File.WriteAllBytes(package, good[..(good.Length / 2)]); break;
+            default: File.WriteAllText(package, "not the package"); break;
+        }
+        var lines = new List<string>();
+        var r = ContentBuilder.Build(ContentPipeline.Options(c.Content, c.Out, progress: lines.Add));
+        Assert.True(r.Success, r.ToString());
+        Assert.False(r.UpToDate);
+        Assert.Contains(lines, l => l.Contains("is missing or damaged: making it again"));
+        Assert.Equal(good, File.ReadAllBytes(package));
+        Assert.True(Build(c).UpToDate);
+    }
+
+    [Fact]
+    public void A_module_whose_encoded_form_would_read_as_plain_is_refused()
+    {
+        using var c = new ContentFixture().Sample();
+        var module = Path.Combine(c.Root, "Vorn.Hotfix.dll");
+        // any real module: its first bytes are the same for every managed module
+        File.Copy(typeof(PipelineBuildTests).Assembly.Location, module);
+        string key = FileCipher.KeyText;
+        try
+        {
+            // with this key the encoded module begins with "MZ", so the game would skip decoding it
+            FileCipher.KeyText = "k4420422";
+            var r = Build(c, module);
+            Assert.False(r.Success);
+            Assert.Contains(r.Errors, e => e.Contains("its encoded form begins with \"MZ\"", StringComparison.Ordinal));
+            Assert.False(File.Exists(Path.Combine(c.Out, "package.zip")));
+        }
+        finally
+        {
+            FileCipher.KeyText = key;
+        }
+        Assert.True(Build(c, module).Success);
+    }
+
+    [Fact]
+    public void The_command_line_explains_itself()
+    {
+        var stdout = Console.Out;
+        var text = new StringWriter();
+        Console.SetOut(text);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--help"]));
+            Assert.Equal(0, Program.Main(["--content", "x", "--help"]));
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+        }
+        Assert.Contains("--content DIR", text.ToString());
+        Assert.Contains("exit codes: 0", text.ToString());
+    }
 }

@@ -88,7 +88,8 @@ public class GameHostTests
         var err = new StringWriter();
         // the headless backend has no pixels to read back
         var host = new GameHost(Parse("--frames", "2", "--data-dir", tmp.Path, "--screenshot", tmp["s.png"]),
-            _ => new HeadlessPlatform(450, 800)) { ErrorOutput = err };
+            _ => new HeadlessPlatform(450, 800))
+        { ErrorOutput = err };
         Assert.Equal(GameHost.EXIT_FAILED, host.Run());
         Assert.Contains("screenshot", host.FailureReason);
         Assert.False(File.Exists(tmp["s.png"]));

@@ -23,8 +23,30 @@ internal static class ProgramRunner
     public static Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null) =>
         RunAsync(args, timeout, env, null);
 
+    /// <summary>
+    /// A copy of the program (everything beside the tests but the package) in <paramref name="folder"/>,
+    /// for runs that need another package or none; returns the copy's program path.
+    /// </summary>
+    public static string CopyProgram(string folder)
+    {
+        string from = AppContext.BaseDirectory;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(from, file);
+            // the program's own files and libraries, not the test framework's
+            bool keep = rel.StartsWith("runtimes", StringComparison.Ordinal)
+                || new[] { "Vorn.", "Raylib", "SQLitePCLRaw", "Stb", "System.IO.Hashing" }.Any(p => rel.StartsWith(p, StringComparison.Ordinal));
+            if (!keep || rel.Contains("Tests", StringComparison.Ordinal))
+                continue;
+            string to = Path.Combine(folder, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return Path.Combine(folder, "Vorn.Game.dll");
+    }
+
     /// <summary>As above; <paramref name="onStarted"/> runs with the child's process id once it has printed its first line.</summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env, Action<int>? onStarted)
+    public static async Task<Result> RunAsync(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env, Action<int>? onStarted, string? program = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -33,7 +55,7 @@ internal static class ProgramRunner
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        psi.ArgumentList.Add(ProgramPath);
+        psi.ArgumentList.Add(program ?? ProgramPath);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         if (env != null)

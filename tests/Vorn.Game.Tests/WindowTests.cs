@@ -62,3 +62,46 @@ public class WindowTests
         Assert.True(Shows(play, image.Height / 3, image.Height * 2 / 3), "no Play button in the middle third");
     }
 }
+
+/// <summary>A display the window cannot use ends the start with one line and exit 1, never a crash.</summary>
+public class WindowSystemFailureTests
+{
+    /// <summary>Needs the virtual display server to start a display of its own: skipped (install xvfb) without it, never on CI.</summary>
+    public sealed class XvfbFactAttribute : FactAttribute
+    {
+        public XvfbFactAttribute()
+        {
+            bool found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "Xvfb")));
+            if (!found && Environment.GetEnvironmentVariable("CI") != "true")
+                Skip = "install xvfb: the test starts a display of its own";
+        }
+    }
+
+    [XvfbFact]
+    public async Task ADisplayWithoutOpenGLFailsTheStartCleanly()
+    {
+        // a real X server of its own, without the GL extension: raylib crashed on such a display
+        var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" })
+            psi.ArgumentList.Add(a);
+        using var xvfb = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            string? display = await xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.False(string.IsNullOrWhiteSpace(display), "Xvfb gave no display number");
+            using var tmp = new TempDir();
+            var r = await ProgramRunner.RunAsync(["--frames", "5", "--data-dir", tmp["data"]], TimeSpan.FromSeconds(60),
+                new Dictionary<string, string> { ["DISPLAY"] = ":" + display!.Trim() });
+            Assert.True(r.ExitCode == GameHost.EXIT_FAILED, r.ToString());
+            var lines = r.Stderr.Replace("\r", "").TrimEnd('\n').Split('\n');
+            Assert.True(lines.Length == 1, r.ToString());
+            Assert.StartsWith("Vorn.Game: the window could not be opened", lines[0]);
+            Assert.Contains("--headless", lines[0]);
+        }
+        finally
+        {
+            xvfb.Kill();
+            await xvfb.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        }
+    }
+}

@@ -16,6 +16,8 @@ public static class CoreState
         AssetBundleManager.ResetState();
         // a failure of an earlier run does not fail the next start
         StartFailure.Reset();
+        // a database an earlier run left open would make this run's open a no-op
+        DataSqlite.Close();
         ZuTimeUtility.Reset();
         ZuTimer.DestroyAll();
         // an earlier run's back-end holds its module; the next boot makes its own

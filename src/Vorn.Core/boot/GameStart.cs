@@ -11,8 +11,15 @@ public class GameStart : Component
 {
     protected override void FirstFrameStep()
     {
-        Init();
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        try
+        {
+            Init();
+        }
+        finally
+        {
+            // whatever the boot ran into, the entry object stays for the whole run
+            SceneObject.DontDestroyOnLoad(SceneObject);
+        }
     }
 
     private static void Init()

@@ -41,7 +41,7 @@ public static class DataSqlite
             FileHelper.CreateNewFolder(dataPath + "Settings");
             finalPath = CopyPath;
             // the packaged reader checks the bytes against the package's list; the copy replaces the old one whole
-            if (!FileHelper.CopyFile(source, finalPath))
+            if (!CopyOut(source, finalPath))
             {
                 // an older copy may lie there; opening it would pass stale settings off as current
                 Fail("Sqlite open failed: cannot copy " + source + " to " + finalPath);
@@ -135,6 +135,27 @@ public static class DataSqlite
         {
             return p;
         }
+    }
+
+    // a copy that already holds the packaged bytes is left as it is: rewriting it (with its flush to
+    // disk) would cost every start a tenth of a second on a slow disk
+    private static bool CopyOut(string source, string target)
+    {
+        var data = PackagedFileReader.ReadAllBytes(source);
+        if (data == null)
+            return false;
+        try
+        {
+            var info = new FileInfo(target);
+            if (info.Exists && info.Length == data.Length && File.ReadAllBytes(target).AsSpan().SequenceEqual(data))
+                return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // an unreadable copy is simply replaced
+        }
+        Log.InfoFormat("安卓包内文件释放 {0} {1} len:{2}", source, target, data.Length);
+        return FileHelper.WriteFile(data, target);
     }
 
     private static void Fail(string reason)

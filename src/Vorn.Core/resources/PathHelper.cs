@@ -41,6 +41,8 @@ public static partial class PathHelper
         s_cfgWritable = TrimFolder(Normalize(Path.GetFullPath(writable)));
         s_cfgPackage = Normalize(Path.GetFullPath(installPackagePath));
         CaptureFolders();
+        // paths found under the old folders name files of another install
+        PurgeCachedEntries();
     }
 
     /// <summary>The user's data folder (XDG data home on Linux) + "/vorn".</summary>

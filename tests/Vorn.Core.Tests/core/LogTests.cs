@@ -203,4 +203,85 @@ public class LogTests
         Log.Init(true, true, PathHelper.DataPath);
         Assert.True(Log.IsFileInUse(Log.FilePath!));
     }
+
+    [Fact]
+    public void TwoWritersOnOneFileInterleaveWholeLines()
+    {
+        using var scope = new CoreTestScope();
+        string path = Path.Combine(scope.DataDir, "shared.log");
+        File.WriteAllText(path, "earlier run\n");
+        const int LINES = 2000;
+        // each writer has its own handle on the file, as two programs on one data folder do
+        var writers = new[] { new AppendFile(path), new AppendFile(path) };
+        try
+        {
+            Parallel.For(0, 2, w =>
+            {
+                string pad = new string((char)('a' + w), 150);
+                for (int i = 0; i < LINES; i++)
+                    writers[w].WriteLine($"writer {w} line {i} {pad}");
+            });
+        }
+        finally
+        {
+            foreach (var w in writers)
+                w.Dispose();
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("earlier run", lines[0]);
+        Assert.Equal(2 * LINES + 1, lines.Length);
+        for (int w = 0; w < 2; w++)
+        {
+            var mine = lines.Where(l => l.StartsWith($"writer {w} ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(Enumerable.Range(0, LINES).Select(i => $"writer {w} line {i} {new string((char)('a' + w), 150)}"), mine);
+        }
+    }
+
+    [Fact]
+    public void AStartLineOpensEachRunsPartOfTheFile()
+    {
+        using var scope = new CoreTestScope();
+        Log.StartLine = "Vorn 1.2.3 starts (headless), data in /somewhere";
+        try
+        {
+            Log.Init(true, true, PathHelper.DataPath);
+            Log.Info("first run");
+            Log.CloseFile();
+            Log.Init(true, true, PathHelper.DataPath);
+            Log.Info("second run");
+        }
+        finally
+        {
+            Log.StartLine = null;
+        }
+        var lines = FileLines(scope);
+        Assert.Equal(4, lines.Length);
+        Assert.EndsWith(" : Vorn 1.2.3 starts (headless), data in /somewhere", lines[0]);
+        Assert.EndsWith(" : first run", lines[1]);
+        Assert.EndsWith(" : Vorn 1.2.3 starts (headless), data in /somewhere", lines[2]);
+        Assert.EndsWith(" : second run", lines[3]);
+    }
+
+    [Fact]
+    public void AFormatThatDoesNotFitItsArgumentsIsLoggedNotThrown()
+    {
+        using var scope = new CoreTestScope();
+        Log.InfoFormat("{1}", "x");
+        Log.WarnFormat("{0", 1);
+        Log.ErrorFormat(null!, null!);
+        var target = new global::Logger();
+        var seen = new List<string>();
+        target.AddTarget(new ListTarget(seen));
+        target.ErrorLine("GetI18nByID failed, ID: {2}", 7);
+        var text = string.Join("\n", scope.Lines.Select(l => l.Text));
+        Assert.Contains("(bad log format: ", text);
+        Assert.Contains("\"{1}\" with [x]", text);
+        Assert.Contains("\"{0\" with [1]", text);
+        Assert.StartsWith("(bad log format: ", Assert.Single(seen));
+    }
+
+    private sealed class ListTarget(List<string> seen) : LogTarget
+    {
+        public override void WriteLog(LogLevel level, string msg) => seen.Add(msg);
+    }
 }

@@ -188,4 +188,36 @@ public sealed class PackagedReaderTests : IDisposable
             File.Delete(zip);
         }
     }
+
+    [InteropFact("zip")]
+    public async Task AFileThatIsNotWhatTheListSaysIsRefusedWhenReadOrCopiedOut()
+    {
+        static string Entry(string text, uint? hash = null) =>
+            $"{{\"hash\":\"{hash ?? System.IO.Hashing.XxHash32.HashToUInt32(Encoding.UTF8.GetBytes(text)):x8}\",\"size\":\"{text.Length}\"}}";
+        // "bad.txt" holds other bytes than the list says (as flipped bytes would), "good.txt" is intact
+        m_install.Asset("good.txt", "intact").Asset("bad.txt", "flipped")
+            .Asset("meta.json", "{\"version\":1,\"files\":{\"good.txt\":" + Entry("intact") + ",\"bad.txt\":" + Entry("flipped", 0x1234) + "}}");
+        await m_install.Build();
+        StartFailure.Reset();
+        try
+        {
+            Assert.Equal("intact", PackagedFileReader.ReadAllText(m_install.Jar("good.txt")));
+            Assert.Null(PackagedFileReader.ReadAllBytes(m_install.Jar("bad.txt")));
+            Assert.Equal($"the installed package {m_install.Package} is damaged: assets/bad.txt has the hash " +
+                $"{System.IO.Hashing.XxHash32.HashToUInt32("flipped"u8):x8} where assets/meta.json lists 00001234", StartFailure.Reason);
+
+            var apk = SetupApk();
+            Assert.Null(apk.ReadAll("bad.txt"));
+            Assert.False(apk.CopyFile("bad.txt", "bad.txt"));
+            Assert.False(File.Exists(m_install.Writable + "/bad.txt"));
+            Assert.Empty(Directory.GetFiles(m_install.Writable, "*.tmp"));
+            Assert.True(apk.CopyFile("good.txt", "good.txt"));
+            Assert.Equal("intact", File.ReadAllText(m_install.Writable + "/good.txt"));
+        }
+        finally
+        {
+            StartFailure.Reset();
+            ApkReader.Instance.Close();
+        }
+    }
 }
