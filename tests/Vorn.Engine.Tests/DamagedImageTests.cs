@@ -57,7 +57,9 @@ public class DamagedImageTests
         { "an impossible colour type", Png(Ihdr(2, 2, 8, 5), s_idat), "colour type 5" },
         { "a BMP wider than the cap", Bmp(30_000, 30_000), "beyond 8192x8192" },
         { "a BMP larger than its bytes", Bmp(4000, 4000), "needs more data than its 70 bytes" },
-        { "not an image", "plain text, no image here"u8.ToArray(), "not an image of a known kind" },
+        { "not an image", "plain text, no image here"u8.ToArray(), "not an image of a kind the game reads" },
+        // found by fuzzing: the decoder's own header reader never returned on this one
+        { "a JPEG whose markers run on", Convert.FromHexString("FFD8FFE000D8FFE00000002149460001E4104A464980000000"), "a marker claims 216 bytes" },
         { "empty", [], "the file is empty" },
     };
 

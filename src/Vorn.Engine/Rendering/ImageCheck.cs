@@ -26,22 +26,97 @@ internal static class ImageCheck
             return "the file is empty";
         if (data.AsSpan().StartsWith(PngSignature))
             return CheckPng(data);
-        StbImageSharp.ImageInfo? info;
-        try
-        {
-            info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data, false));
-        }
-        catch (Exception e)
-        {
-            return "its header cannot be read: " + e.Message;
-        }
-        if (info is not { } i)
-            return "it is not an image of a known kind";
-        if (CheckSize(i.Width, i.Height) is { } why)
+        // the decoder's own header readers can loop for ever on a damaged file, so the few kinds
+        // the content build packs are read here
+        long width, height;
+        string? why;
+        if (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF)
+            why = JpegSize(data, out width, out height);
+        else if (data.Length >= 2 && data[0] == 'B' && data[1] == 'M')
+            why = BmpSize(data, out width, out height);
+        else if (!TgaSize(data, out width, out height))
+            return "it is not an image of a kind the game reads (PNG, JPEG, BMP or TGA)";
+        else
+            why = null;
+        if (why != null)
             return why;
-        return (long)i.Width * i.Height > MAX_RATIO * data.Length + SLACK
-            ? $"its size {i.Width}x{i.Height} needs more data than its {data.Length} bytes can hold"
+        if (CheckSize(width, height) is { } size)
+            return size;
+        return width * height > MAX_RATIO * data.Length + SLACK
+            ? $"its size {width}x{height} needs more data than its {data.Length} bytes can hold"
             : null;
+    }
+
+    // markers up to the first scan, each inside the file, with a frame header before the scan
+    private static string? JpegSize(byte[] d, out long width, out long height)
+    {
+        width = height = 0;
+        bool frame = false;
+        int at = 2;
+        while (true)
+        {
+            if (at >= d.Length || d[at] != 0xFF)
+                return "its markers are damaged";
+            while (at < d.Length && d[at] == 0xFF)
+                at++;
+            if (at >= d.Length)
+                return "its markers are damaged";
+            int marker = d[at++];
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7))
+                continue;
+            if (marker == 0xD9)
+                return "it ends before its image data";
+            if (at + 2 > d.Length)
+                return "its markers are damaged";
+            int length = (d[at] << 8) | d[at + 1];
+            if (length < 2 || at + length > d.Length)
+                return $"a marker claims {length} bytes where {d.Length - at} remain";
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+            {
+                if (length < 8)
+                    return "its frame header is too short";
+                height = (d[at + 3] << 8) | d[at + 4];
+                width = (d[at + 5] << 8) | d[at + 6];
+                frame = true;
+            }
+            if (marker == 0xDA)
+                return frame ? null : "its image data comes before its frame header";
+            at += length;
+        }
+    }
+
+    private static string? BmpSize(byte[] d, out long width, out long height)
+    {
+        width = height = 0;
+        if (d.Length < 26)
+            return "its header is cut short";
+        uint header = BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(14));
+        if (header == 12)
+        {
+            width = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(18));
+            height = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(20));
+            return null;
+        }
+        if (header < 40 || d.Length < 14 + 40)
+            return "its header is cut short";
+        width = BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(18));
+        // a negative height means rows top first
+        height = Math.Abs((long)BinaryPrimitives.ReadInt32LittleEndian(d.AsSpan(22)));
+        return null;
+    }
+
+    // TGA has no signature: a header whose fields all hold values the format has
+    private static bool TgaSize(byte[] d, out long width, out long height)
+    {
+        width = height = 0;
+        if (d.Length < 18)
+            return false;
+        int colourMap = d[1], type = d[2], bits = d[16];
+        if (colourMap > 1 || type is not (1 or 2 or 3 or 9 or 10 or 11) || bits is not (8 or 15 or 16 or 24 or 32))
+            return false;
+        width = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(12));
+        height = BinaryPrimitives.ReadUInt16LittleEndian(d.AsSpan(14));
+        return true;
     }
 
     private static string? CheckSize(long width, long height)
