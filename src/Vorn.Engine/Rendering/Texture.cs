@@ -48,6 +48,12 @@ public sealed class Texture
     public static Texture? Decode(byte[] data, string name, out string? error)
     {
         error = null;
+        // the decoder sizes its buffers from the file's own lengths; those are checked against the file first
+        if (ImageCheck.Check(data ?? []) is { } damage)
+        {
+            error = $"image '{name}' is refused: {damage}";
+            return null;
+        }
         try
         {
             var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);

@@ -125,6 +125,16 @@ public class JsonBridgeTests
         Assert.Throws<DocumentParseError>(() => Document.Parse(System.Text.Encoding.UTF8.GetBytes(text)));
     }
 
+    [Fact]
+    public void A_number_too_big_for_a_double_is_of_no_kind()
+    {
+        using var doc = Document.Parse("[1e999]");
+        var v = doc.Root[0];
+        Assert.True(v.IsNumber());
+        Assert.False(v.IsDouble() || v.IsFloat() || v.IsInt() || v.IsLong());
+        Assert.Throws<InvalidCastException>(() => v.ToDouble());
+    }
+
     [Theory]
     [InlineData(new byte[] { (byte)'"', 0xFF, (byte)'"' })]                          // not UTF-8
     [InlineData(new byte[] { (byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}' })] // a cut sequence in a key

@@ -187,7 +187,9 @@ public static partial class RapidJsonShim
     public static bool _rapidjson_is_uint64(nint value) => Number(value, out var e) && e.TryGetUInt64(out _);
 
     /// <summary>A number the parser holds as a double: written with a fraction or exponent, or too big for a 64-bit integer.</summary>
-    public static bool _rapidjson_is_double(nint value) => Number(value, out var e) && !e.TryGetInt64(out _) && !e.TryGetUInt64(out _);
+    /// <summary>Only a number that can be read as one (finite): "1e999" is no double of any kind.</summary>
+    public static bool _rapidjson_is_double(nint value) =>
+        Number(value, out var e) && !e.TryGetInt64(out _) && !e.TryGetUInt64(out _) && e.TryGetDouble(out double d) && double.IsFinite(d);
 
     /// <summary>A double-held number inside the float range.</summary>
     public static bool _rapidjson_is_float(nint value) =>
