@@ -11,7 +11,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IUpdatableBoundingBox, 
     public uint Id;
     public WorldShape Shape;
     public Vector3 Min, Max;
-    /// <summary>False while the node's transform is not a number: the shape then meets nothing.</summary>
+    /// <summary>False while the shape cannot be had (no mesh, a transform that is not a number): it then meets nothing.</summary>
     public bool Valid;
     private int m_refreshedStep = -1;
 
@@ -27,7 +27,9 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IUpdatableBoundingBox, 
         Collider.BuildWorldShape(world, ref Shape);
         Shape.GetBounds(out Min, out Max);
         // a transform gone bad (a division by zero in game code) must not reach the tree
-        Valid = float.IsFinite(Min.X + Min.Y + Min.Z + Max.X + Max.Y + Max.Z + Shape.Radius + Shape.HalfLength);
+        // and a mesh collider without a mesh has no shape at all
+        Valid = float.IsFinite(Min.X + Min.Y + Min.Z + Max.X + Max.Y + Max.Z + Shape.Radius + Shape.HalfLength)
+            && (Shape.Kind != ShapeKind.Hull || Shape.Points is { Length: > 0 });
         if (!Valid)
             Min = Max = new Vector3(-1e9f);
     }

@@ -272,6 +272,11 @@ public class TriggerTests
         copy.Name = "copy";
         h.RunFrames(2);
         Assert.Equal(["copy+out"], copy.GetComponent<TriggerLog>()!.Log);
+
+        // the area ends: its mesh is cleared and what was inside leaves
+        mesh.SetMesh(null);
+        h.RunFrames(2);
+        Assert.Equal(["area+in", "area-in"], log);
     }
 
     [Fact]
