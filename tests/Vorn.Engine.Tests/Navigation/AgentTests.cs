@@ -131,6 +131,23 @@ public class AgentTests
     }
 
     [Fact]
+    public void AnUnreachableDestinationLeadsAsNearAsTheSurfaceAllows()
+    {
+        using var h = new EngineHarness();
+        // a wall right across the floor: two halves that do not meet
+        NavMesh.SetData(NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(0, 0, 20, 20), [NavMeshBuilder.Rectangle(0, 0, 1, 22)], 0.5f, 0, out _));
+        var a = Agent("a", new Vector3(-6, 0, -3));
+        h.RunFrames(1);
+        Assert.True(a.SetDestination(new Vector3(5, 0, 4)));
+        Assert.True(a.HasPath);
+        Assert.False(a.PathComplete);
+        h.Until(() => a.HasPath && a.RemainingDistance < 0.06f && a.Velocity == Vector3.Zero, 600, "stopped at the wall");
+        // on this side of the wall, level with the target
+        Assert.Equal(-1f, a.Node.Position.X, 2);
+        Assert.Equal(4f, a.Node.Position.Z, 1);
+    }
+
+    [Fact]
     public void TimeScaleZeroHoldsAgentsStill()
     {
         using var h = new EngineHarness();
