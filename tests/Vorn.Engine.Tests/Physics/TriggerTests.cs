@@ -245,6 +245,11 @@ public class TriggerTests
         parent.Node.LocalScale = Vector3.One;
         h.RunFrames(2);
         Assert.Equal(4, log.Count);
+
+        // a size changed in code counts from the next step, with nothing moving
+        box.GetComponent<BoxCollider>()!.Size = new Vector3(5, 1, 1);
+        h.RunFrames(2);
+        Assert.Equal(6, log.Count);
     }
 
     [Fact]
