@@ -40,13 +40,14 @@ public sealed partial class NavMeshData
         s.HeapCount = 0;
         Open(s, startTri, gen, 0, Vector2.Distance(start, end) * 0.999f, -1, start);
         int best = startTri;
-        float bestH = Vector2.Distance(start, end);
+        float bestH = float.PositiveInfinity;
         bool found = false;
         while (s.HeapCount > 0)
         {
             int t = Pop(s);
             s.Closed[t] = true;
-            float h = Vector2.Distance(s.Point[t], end);
+            // should the end be out of reach, the corridor goes to the triangle that comes nearest to it
+            float h = Vector2.DistanceSquared(ClosestOnTriangle(t, end), end);
             if (h < bestH || (h == bestH && t < best)) { bestH = h; best = t; }
             if (t == endTri)
             {

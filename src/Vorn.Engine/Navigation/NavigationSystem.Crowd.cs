@@ -5,8 +5,8 @@ namespace Vorn.Engine;
 // agents among agents: neighbours, giving way by priority, and pushing apart what still overlaps
 public sealed partial class NavigationSystem
 {
-    // beyond the touch and separation distances nothing reads a neighbour
-    private const float NEIGHBOUR_RANGE = 1f;
+    // beyond the separation distance nothing reads a neighbour; the rest is room for a frame's moves
+    private const float NEIGHBOUR_RANGE = 0.6f;
     private const float SEPARATION = 0.3f;
     private const float TOUCH = 0.15f;
     private const float PUSH_RELAX = 0.8f;
@@ -158,8 +158,11 @@ public sealed partial class NavigationSystem
         {
             var b = m_frame[m_neighbours[i * MAX_NEIGHBOURS + k]];
             var offset = a.m_pos - b.m_pos;
-            float dist = offset.Length();
             float rsum = a.Radius + b.Radius;
+            float d2 = offset.LengthSquared();
+            if (d2 >= (rsum + SEPARATION) * (rsum + SEPARATION))
+                continue;
+            float dist = MathF.Sqrt(d2);
             var n = dist > 1e-6f ? offset / dist : Apart(a.m_slot, b.m_slot);
             // a crowd at its goal: one that reaches those already resting there rests too
             if (a.HasPath && !a.m_isStopped && dist < rsum + TOUCH && RestsAtGoal(a, b) && Vector2.Dot(a.m_desired, -n) > BLOCKED_COS * a.m_desired.Length())
@@ -217,10 +220,12 @@ public sealed partial class NavigationSystem
             {
                 var b = m_frame[m_neighbours[i * MAX_NEIGHBOURS + k]];
                 var offset = a.m_pos - b.m_pos;
-                float dist = offset.Length();
-                float overlap = a.Radius + b.Radius - dist;
-                if (overlap <= 0)
+                float rsum = a.Radius + b.Radius;
+                float d2 = offset.LengthSquared();
+                if (d2 >= rsum * rsum)
                     continue;
+                float dist = MathF.Sqrt(d2);
+                float overlap = rsum - dist;
                 float share = Share(a, b);
                 if (share == 0)
                     continue;

@@ -124,18 +124,10 @@ public sealed partial class NavigationSystem : EngineSystem
         bool had = a.HasPath;
         a.m_hasDestination = true;
         a.m_destination = end;
-        // a target that stays in or next to the corridor's end (a chased hero) keeps the corridor
+        // a target that stays in the corridor's last triangle keeps the corridor; one that moved
+        // on is planned afresh, which is cheap: the crowd after it shares one search (see FlowTo)
         if (had && a.m_pathComplete && a.m_destTri == t)
             return true;
-        if (had && a.m_pathComplete && a.m_corridor[^1] == a.m_destTri && IsNeighbour(d, a.m_destTri, t))
-        {
-            if (a.m_corridor.Count - a.m_first >= 2 && a.m_corridor[^2] == t)
-                a.m_corridor.RemoveAt(a.m_corridor.Count - 1);
-            else
-                a.m_corridor.Add(t);
-            a.m_destTri = t;
-            return true;
-        }
         Replan(a, t);
         Span<Vector2> none = [];
         a.m_remaining = d.StraightPath(a.m_pos, a.m_destination, a.m_corridor, a.m_first, none, out _);
@@ -251,7 +243,9 @@ public sealed partial class NavigationSystem : EngineSystem
         }
         if (!a.UpdatePosition || !a.m_written)
             return;
-        var now = a.Node.Position;
+        // a root node's place is its local position: no need to build its world matrix for it
+        var node = a.Node;
+        var now = node.Parent == null ? node.LocalPosition : node.Position;
         if (Vector2.DistanceSquared(NavMeshData.To2(now), NavMeshData.To2(a.m_lastWritten)) > 1e-8f)
         {
             if (d.Nearest(now, PLACE_DISTANCE, out var p, out int t, out _))

@@ -16,6 +16,7 @@ public sealed class MeshCollider : Collider
 
     private Vector3[] m_points = [];
     private Vector3[] m_world = [];
+    private int m_meshVersion;
     private float m_thicknessUsed = float.NaN;
     [SerializeField] private Vector3[] m_source = [];
 
@@ -27,6 +28,7 @@ public sealed class MeshCollider : Collider
             if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
                 list.Add(v);
         m_source = list.ToArray();
+        m_meshVersion++;
         m_thicknessUsed = float.NaN;
         Rebuild();
     }
@@ -59,6 +61,8 @@ public sealed class MeshCollider : Collider
         }
         m_world = new Vector3[m_points.Length];
     }
+
+    internal override ShapeStamp Stamp() => new(new Vector4(Center, FlatThickness), new Vector4(m_meshVersion, 0, 0, 0));
 
     internal override void BuildWorldShape(in Matrix4x4 world, ref WorldShape shape)
     {

@@ -64,6 +64,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             return;
         var p = m_freeProxies.Count > 0 ? m_freeProxies.Pop() : new ColliderProxy();
         p.Collider = c;
+        p.m_built = false;
         p.Id = ++m_nextId;
         p.Refresh();
         c.m_proxy = p;

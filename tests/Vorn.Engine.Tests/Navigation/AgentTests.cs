@@ -131,6 +131,48 @@ public class AgentTests
     }
 
     [Fact]
+    public void AnUnreachableDestinationLeadsAsNearAsTheSurfaceAllows()
+    {
+        using var h = new EngineHarness();
+        // a wall right across the floor: two halves that do not meet
+        NavMesh.SetData(NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(0, 0, 20, 20), [NavMeshBuilder.Rectangle(0, 0, 1, 22)], 0.5f, 0, out _));
+        var a = Agent("a", new Vector3(-6, 0, -3));
+        h.RunFrames(1);
+        Assert.True(a.SetDestination(new Vector3(5, 0, 4)));
+        Assert.True(a.HasPath);
+        Assert.False(a.PathComplete);
+        h.Until(() => a.HasPath && a.RemainingDistance < 0.06f && a.Velocity == Vector3.Zero, 600, "stopped at the wall");
+        // on this side of the wall, level with the target
+        Assert.Equal(-1f, a.Node.Position.X, 2);
+        Assert.Equal(4f, a.Node.Position.Z, 1);
+    }
+
+    [Fact]
+    public void AChaserCutsAcrossInsteadOfFollowingTheTargetsTrail()
+    {
+        using var h = new EngineHarness();
+        NavMesh.SetData(NavMeshTests.Arena());
+        var chaser = Agent("chaser", new Vector3(-8, 0, 0), speed: 0.5f);
+        h.RunFrames(1);
+        // the target runs from beside the chaser over the top of the block and round to below it
+        var trail = new List<Vector3>();
+        for (float x = -6; x <= 6; x += 0.25f) trail.Add(new Vector3(x, 0, 4));
+        for (float z = 4; z >= -6; z -= 0.25f) trail.Add(new Vector3(6, 0, z));
+        for (float x = 6; x >= -2; x -= 0.25f) trail.Add(new Vector3(x, 0, -6));
+        foreach (var p in trail)
+        {
+            chaser.SetDestination(p);
+            h.RunFrames(1);
+        }
+        var corners = new List<Vector3>();
+        NavMesh.CalculatePath(chaser.Node.Position, trail[^1], corners);
+        float shortest = 0;
+        for (int i = 1; i < corners.Count; i++)
+            shortest += Vector3.Distance(corners[i - 1], corners[i]);
+        Assert.InRange(chaser.RemainingDistance, shortest - 0.01f, shortest * 1.1f);
+    }
+
+    [Fact]
     public void TimeScaleZeroHoldsAgentsStill()
     {
         using var h = new EngineHarness();
