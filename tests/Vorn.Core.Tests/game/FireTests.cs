@@ -58,6 +58,32 @@ public sealed class FireTests
         Assert.All(e.LiveFires, f => Assert.StartsWith("first", f.Name));
     }
 
+    [Fact]
+    public void A_flame_recycled_from_the_pool_never_turns_the_trail_into_a_circle()
+    {
+        using var h = new EngineHarness();
+        var e = Emitter(Flame(alive: 0.5f));
+        h.RunFrames(1);
+        // a long straight run: flames burn out behind and come back from the pool at the front
+        for (int i = 1; i <= 180; i++)
+        {
+            e.Node.Position = new Vector3(i * 0.1f, 0, 0);
+            h.RunFrames(1);
+        }
+        int steps = 0;
+        for (var f = e.Current; f != null; f = f.Prev)
+        {
+            Assert.Contains(f, e.LiveFires);
+            Assert.True(++steps <= e.LiveFires.Count, "the trail leads round in a circle");
+        }
+        Assert.Equal(e.LiveFires.Count, steps);
+        // a link to a flame outside the trail (a stray one) must end the walk, not hang it
+        var stray = PoolManager.Instance!.SpawnTemplate(Flame("stray"))!.GetComponent<Fire>()!;
+        e.OnFireLink(e.Current!, stray);
+        h.RunFrames(1);
+        Assert.Empty(e.LivePolys);
+    }
+
     [Theory]
     [InlineData(3, 2f, 2f, false)]      // fewer than 4 flames
     [InlineData(4, 1f, 1f, false)]      // z must exceed 1
