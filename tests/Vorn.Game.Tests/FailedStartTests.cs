@@ -129,6 +129,8 @@ public sealed class FailedStartTests : IClassFixture<ScriptPackage>
             ModuleCipher = cipher ?? o.ModuleCipher,
             SettingsBuilder = o.SettingsBuilder,
             TableBuilder = o.TableBuilder,
+            Generated = o.Generated,
+            TemplateCheck = o.TemplateCheck,
         });
         Assert.True(result.Success, result.ToString());
         return tmp["package.zip"];

@@ -35,7 +35,7 @@ internal static class ProgramRunner
             string rel = Path.GetRelativePath(from, file);
             // the program's own files and libraries, not the test framework's
             bool keep = rel.StartsWith("runtimes", StringComparison.Ordinal)
-                || new[] { "Vorn.", "Raylib", "SQLitePCLRaw", "Stb", "System.IO.Hashing" }.Any(p => rel.StartsWith(p, StringComparison.Ordinal));
+                || new[] { "Vorn.", "Raylib", "SQLitePCLRaw", "Stb", "System.IO.Hashing", "Jitter2", "NetTopologySuite", "SharpGLTF" }.Any(p => rel.StartsWith(p, StringComparison.Ordinal));
             if (!keep || rel.Contains("Tests", StringComparison.Ordinal))
                 continue;
             string to = Path.Combine(folder, rel);
