@@ -15,13 +15,14 @@ public static class Program
         "  --hotfix FILE     the built script module to pack as \"Hotfix\" into the bundle folder \"Patch\"\n" +
         "  --platform NAME   the platform folder of the bundles (default: StandaloneLinux)\n" +
         "  --force           build everything even when nothing changed\n" +
+        "  --progress-to-terminal  write the progress lines to the terminal, when there is one\n" +
         "  --help            show this text\n" +
         "exit codes: 0 built or up to date, 1 the content was refused (each fault on stderr), 2 bad arguments\n";
 
     public static int Main(string[] args)
     {
         string? content = null, outDir = null, package = null, hotfix = null, platform = null;
-        bool force = false;
+        bool force = false, terminal = false;
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.Out.Write(USAGE);
@@ -38,6 +39,7 @@ public static class Program
                 case "--hotfix": hotfix = Next(); break;
                 case "--platform": platform = Next(); break;
                 case "--force": force = true; break;
+                case "--progress-to-terminal": terminal = true; break;
                 default:
                     Console.Error.WriteLine($"unknown argument '{args[i]}' (see --help)");
                     return Usage();
@@ -47,8 +49,9 @@ public static class Program
             return Usage();
 
         // a first build takes a while: say what it is doing
+        using var progress = ProgressWriter(terminal);
         var result = ContentBuilder.Build(ContentPipeline.Options(content, outDir, package, hotfix, platform, force,
-            line => Console.WriteLine("content: " + line)));
+            line => progress.WriteLine("content: " + line)));
         if (!result.Success)
         {
             foreach (var e in result.Errors)
@@ -57,6 +60,32 @@ public static class Program
         }
         Console.WriteLine("content: " + result);
         return 0;
+    }
+
+    // a build that runs the tool may keep its output until the end, or hide it (dotnet run does);
+    // the person waiting at the terminal is told directly when there is one
+    private static TextWriter ProgressWriter(bool terminal)
+    {
+        if (terminal && !OperatingSystem.IsWindows())
+        {
+            try
+            {
+                return new StreamWriter(new FileStream("/dev/tty", FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // no terminal (CI, a pipe): the lines go with the rest of the output
+            }
+        }
+        return new NonClosing(Console.Out);
+    }
+
+    private sealed class NonClosing(TextWriter inner) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => inner.Encoding;
+        public override void Write(char value) => inner.Write(value);
+        public override void WriteLine(string? value) => inner.WriteLine(value);
+        protected override void Dispose(bool disposing) => inner.Flush();
     }
 
     private static int Usage()

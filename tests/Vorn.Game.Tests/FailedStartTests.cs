@@ -138,7 +138,7 @@ public sealed class FailedStartTests : IClassFixture<ScriptPackage>
 
     [Theory]
     [InlineData("missing", "the script module 'Hotfix' is not in the bundle folder 'Patch' of the package")]
-    [InlineData("damaged", "script module could not be loaded: ")]
+    [InlineData("damaged", "the script module 'Hotfix' of the bundle folder 'Patch': script module could not be loaded: ")]
     public void AScriptModuleThatCannotLoadFailsTheStartWithOneLine(string damage, string expected)
     {
         using var tmp = new TempDir();

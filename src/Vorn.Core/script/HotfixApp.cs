@@ -33,6 +33,9 @@ public class HotfixApp
         var bytes = FileHelper.FileDecode(text.Bytes);
         EngineLog.Warn("====>>>DLLHashCode: " + RuntimeHelpers.GetHashCode(bytes));
         InitApp(bytes, null);
+        // the back-end says what is wrong with the bytes; where they came from is known here
+        if (LoadError != null)
+            LoadError = $"the script module '{rHotfixModuleName}' of the bundle folder '{rABPath}': {LoadError}";
     }
 
     /// <summary>Gives back the module's resource handle.</summary>
