@@ -6,17 +6,20 @@ using Vorn;
 
 namespace Vorn.Benchmarks;
 
-/// <summary>Parsing and walking a 1 MiB document through the bridge, beside the same walk over JsonDocument.</summary>
+/// <summary>Parsing and walking a 1 MiB and a 20 MiB document through the bridge, beside the same walk over JsonDocument.</summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class JsonBridgeBenchmarks
 {
     private byte[] m_bytes = [];
 
+    [Params(1, 20)]
+    public int MiB;
+
     [GlobalSetup]
     public void Setup()
     {
-        m_bytes = MakeDocument(1 << 20);
+        m_bytes = MakeDocument(MiB << 20);
     }
 
     [Benchmark(Baseline = true)]
@@ -40,7 +43,7 @@ public class JsonBridgeBenchmarks
         }
     }
 
-    private static double Walk(JsonElement e)
+    public static double Walk(JsonElement e)
     {
         switch (e.ValueKind)
         {
@@ -65,7 +68,7 @@ public class JsonBridgeBenchmarks
         }
     }
 
-    private static double Walk(JsonValue v)
+    public static double Walk(JsonValue v)
     {
         switch (v.GetValueType())
         {
@@ -97,7 +100,7 @@ public class JsonBridgeBenchmarks
     }
 
     /// <summary>A level-data-like document of about <paramref name="size"/> bytes: objects, arrays, strings, numbers.</summary>
-    internal static byte[] MakeDocument(int size)
+    public static byte[] MakeDocument(int size)
     {
         var sb = new StringBuilder("{\"version\":3,\"levels\":[");
         var rand = new Random(7);
@@ -125,5 +128,60 @@ public class JsonBridgeBenchmarks
         }
         sb.Append("]}");
         return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    /// <summary>
+    /// A quick side-by-side timing and what stays held after a disposed 20 MiB document and a full
+    /// collection: <c>dotnet run -c Release --project bench/Vorn.Benchmarks -- --json-quick</c>.
+    /// </summary>
+    public static void Quick()
+    {
+        foreach (int mib in new[] { 1, 20 })
+        {
+            var bytes = MakeDocument(mib << 20);
+            int rounds = mib == 1 ? 100 : 10;
+            double raw = Time(rounds, () => { using var d = JsonDocument.Parse(bytes); Walk(d.RootElement); });
+            double bridge = Time(rounds, () => { using var d = Document.Parse(bytes); Walk(d.Root); });
+            double rawParse = Time(rounds, () => { using var d = JsonDocument.Parse(bytes); });
+            double parse = Time(rounds, () => { using var d = Document.Parse(bytes); });
+            Console.WriteLine($"{mib,2} MiB: parse+walk JsonDocument {raw:F2} ms, bridge {bridge:F2} ms ({bridge / raw:F2}x); parse only {rawParse:F2} / {parse:F2} ms ({parse / rawParse:F2}x)");
+        }
+        var big = MakeDocument(20 << 20);
+        Held("JsonDocument", () => { using var d = JsonDocument.Parse(big); Walk(d.RootElement); });
+        Held("bridge", () => { using var d = Document.Parse(big); Walk(d.Root); });
+    }
+
+    // the best of five batches, in ms per run
+    private static double Time(int rounds, Action a)
+    {
+        for (int i = 0; i < 3; i++)
+            a();
+        double best = double.MaxValue;
+        int batch = Math.Max(1, rounds / 5);
+        for (int r = 0; r < 5; r++)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < batch; i++)
+                a();
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds / batch);
+        }
+        return best;
+    }
+
+    private static void Held(string what, Action a)
+    {
+        Collect();
+        long before = GC.GetTotalMemory(true);
+        a();
+        Collect();
+        long after = GC.GetTotalMemory(true);
+        Console.WriteLine($"held after a disposed 20 MiB document and a full collection ({what}): {(after - before) / 1048576.0:F1} MB of heap, process {Environment.WorkingSet / 1048576} MB");
+    }
+
+    private static void Collect()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
     }
 }

@@ -9,6 +9,39 @@ public static partial class RapidJsonShim
     private static readonly Utf8KeyCache s_keys = new();
 
     /// <summary>
+    /// Buffers a document keeps for its life. Up to 4 MB they come from the shared pool, so parsing
+    /// one document after another does not churn. A larger one is kept only weakly once its document
+    /// is disposed: it serves the next large document, but a full collection frees it, so a big
+    /// document leaves nothing large pooled behind. Main thread only, like the documents.
+    /// </summary>
+    private static class Buffers<T>
+    {
+        private static readonly int s_maxPooled = 1 << Math.Max(10, (int)Math.Log2((4 << 20) / System.Runtime.CompilerServices.Unsafe.SizeOf<T>()));
+        private static readonly WeakReference<T[]?> s_spare = new(null);
+
+        public static T[] Rent(int length)
+        {
+            if (length <= s_maxPooled)
+                return ArrayPool<T>.Shared.Rent(length);
+            if (s_spare.TryGetTarget(out var spare) && spare != null && spare.Length >= length)
+            {
+                s_spare.SetTarget(null);
+                return spare;
+            }
+            // a little room over, so documents of about the same size share one buffer
+            return GC.AllocateUninitializedArray<T>(length + length / 8);
+        }
+
+        public static void Return(T[] array)
+        {
+            if (array.Length <= s_maxPooled)
+                ArrayPool<T>.Shared.Return(array);
+            else if (!s_spare.TryGetTarget(out var spare) || spare == null || spare.Length < array.Length)
+                s_spare.SetTarget(array);
+        }
+    }
+
+    /// <summary>
     /// One parsed document and the table its handles index: per entry the element reference, its
     /// kind, its key (for object members) and where its children's entries start. One array of
     /// small entries, so filling a child is a single store and reading a value touches one line.
@@ -25,10 +58,9 @@ public static partial class RapidJsonShim
         {
             Doc = doc;
             Rented = rented;
-            // a value takes a few bytes of text at least, so the table is rarely grown; it is
-            // rented so parsing one document after another does not churn the large-object heap
+            // a value takes a few bytes of text at least, so the table is rarely grown
             int capacity = Math.Max(16, textLength / 8);
-            Entries = ArrayPool<Entry>.Shared.Rent(capacity);
+            Entries = Buffers<Entry>.Rent(capacity);
             var root = doc.RootElement;
             Entries[0] = new Entry(root, root.ValueKind, null);
             Count = 1;
@@ -38,7 +70,7 @@ public static partial class RapidJsonShim
         {
             // only the used part holds references
             Entries.AsSpan(0, Count).Clear();
-            ArrayPool<Entry>.Shared.Return(Entries);
+            Buffers<Entry>.Return(Entries);
             Entries = [];
             Count = 0;
         }
@@ -112,10 +144,10 @@ public static partial class RapidJsonShim
             int need = Count + more;
             if (need <= Entries.Length)
                 return Entries;
-            var grown = ArrayPool<Entry>.Shared.Rent(Math.Max(need, Entries.Length * 2));
+            var grown = Buffers<Entry>.Rent(Math.Max(need, Entries.Length * 2));
             Entries.AsSpan(0, Count).CopyTo(grown);
             Entries.AsSpan(0, Count).Clear();
-            ArrayPool<Entry>.Shared.Return(Entries);
+            Buffers<Entry>.Return(Entries);
             Entries = grown;
             return grown;
         }

@@ -35,11 +35,11 @@ public static partial class RapidJsonShim
             return false;
         // the parser keeps the bytes for the document's life, so it gets its own copy: the caller may reuse theirs
         var span = SkipBom(bytes.AsSpan(0, length));
-        byte[] copy = ArrayPool<byte>.Shared.Rent(Math.Max(span.Length, 1));
+        byte[] copy = Buffers<byte>.Rent(Math.Max(span.Length, 1));
         span.CopyTo(copy);
         if (!TryOpen(new ReadOnlyMemory<byte>(copy, 0, span.Length), copy, out document))
         {
-            ArrayPool<byte>.Shared.Return(copy);
+            Buffers<byte>.Return(copy);
             return false;
         }
         return true;
@@ -130,13 +130,8 @@ public static partial class RapidJsonShim
             doc.Dispose();
             return false;
         }
-        if (!Register(doc, rented, utf8.Length, out document))
-        {
-            if (rented != null)
-                ArrayPool<byte>.Shared.Return(rented);
-            return false;
-        }
-        return true;
+        // the caller gives back its copy of the text when this fails
+        return Register(doc, rented, utf8.Length, out document);
     }
 
     private static bool Register(JsonDocument doc, byte[]? rented, int textLength, out nint document)
@@ -164,7 +159,7 @@ public static partial class RapidJsonShim
         state.Doc.Dispose();
         state.Release();
         if (state.Rented != null)
-            ArrayPool<byte>.Shared.Return(state.Rented);
+            Buffers<byte>.Return(state.Rented);
         s_slots[slot] = null;
         s_generations[slot] = (s_generations[slot] + 1) & GENERATION_MASK;
         s_freeSlots.Push(slot);
