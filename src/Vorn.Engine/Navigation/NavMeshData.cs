@@ -303,4 +303,49 @@ public sealed partial class NavMeshData
         triangle = t;
         return Contains(t, p) ? p : ClosestOnTriangle(t, p);
     }
+
+    /// <summary>
+    /// Walks the straight line from <paramref name="from"/> (in <paramref name="triangle"/>) to
+    /// <paramref name="to"/> over the surface; true when a wall is met first, with where and the
+    /// wall's normal (pointing back onto the surface).
+    /// </summary>
+    internal bool Trace(Vector2 from, int triangle, Vector2 to, out Vector2 hit, out Vector2 normal)
+    {
+        int t = triangle;
+        normal = Vector2.Zero;
+        for (int step = 0; step < 4 * TriangleCount + 8; step++)
+        {
+            if (Contains(t, to))
+                break;
+            int exit = -1;
+            float best = float.PositiveInfinity;
+            for (int e = 0; e < 3; e++)
+            {
+                var a = m_v[m_tri[t * 3 + e]];
+                var b = m_v[m_tri[t * 3 + (e + 1) % 3]];
+                float st = NavMeshBuilder.Cross(b - a, to - a);
+                if (st >= -INSIDE_EPS)
+                    continue;
+                float sp = NavMeshBuilder.Cross(b - a, from - a);
+                float u = sp <= 0 ? 0 : sp / (sp - st);
+                if (u < best) { best = u; exit = e; }
+            }
+            if (exit < 0)
+                break;
+            int next = m_nei[t * 3 + exit];
+            if (next >= 0)
+            {
+                t = next;
+                continue;
+            }
+            var wa = m_v[m_tri[t * 3 + exit]];
+            var wb = m_v[m_tri[t * 3 + (exit + 1) % 3]];
+            var along = Vector2.Normalize(wb - wa);
+            normal = new Vector2(-along.Y, along.X);
+            hit = from + (to - from) * Math.Clamp(best, 0f, 1f);
+            return true;
+        }
+        hit = to;
+        return false;
+    }
 }
