@@ -55,7 +55,7 @@ public static class NavMesh
         if (!data.Nearest(sourcePosition, 2f, out var a, out int ta, out _))
             return false;
         var from = NavMeshData.To2(a);
-        bool blocked = data.Trace(from, ta, NavMeshData.To2(targetPosition), out var p, out var n);
+        bool blocked = data.Trace(from, ref ta, NavMeshData.To2(targetPosition), out var p, out var n);
         hit = new NavMeshHit(data.To3(p), new Vector3(n.X, 0, n.Y), Vector2.Distance(from, p), 1, blocked);
         return blocked;
     }
