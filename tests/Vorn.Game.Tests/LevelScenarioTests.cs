@@ -47,6 +47,9 @@ public sealed class LevelScenarioTests
             var (dt, da) = (run.Counts[i].total - run.Counts[i - 1].total, run.Counts[i].alive - run.Counts[i - 1].alive);
             Assert.True((dt, da) is (0, -1) or (2, 1), $"publication {i}: {run.Counts[i - 1]} -> {run.Counts[i]}");
         }
+        // once every dying monster has been handed off, the last count matches the living ones
+        for (int i = 0; i < 60 && run.Root.GetComponentsInChildren<Monster>().Any(m => !m.IsAlive); i++)
+            run.Tick(1);
         Assert.Equal(run.Monsters.Count, run.Counts[^1].alive);
         Assert.Empty(run.Errors);
     }
