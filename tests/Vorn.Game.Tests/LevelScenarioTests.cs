@@ -200,4 +200,20 @@ public sealed class LevelScenarioTests
         Assert.Empty(run.Results); // torn down before its end: no result
         Assert.Empty(run.Errors);
     }
+
+    [Fact]
+    public void The_same_steering_plays_the_level_the_same_way_twice()
+    {
+        List<(int, int, int)> Play()
+        {
+            using var run = new LevelRun();
+            var slime = run.Monster("Slime");
+            run.Steer(() => slime.IsAlive ? run.Around(slime.Node.Position, 1.6f) : null, 900);
+            run.Tick(30);
+            return run.Counts.ToList();
+        }
+        var first = Play();
+        Assert.True(first.Count >= 2);
+        Assert.Equal(first, Play());
+    }
 }
