@@ -10,7 +10,6 @@ namespace Vorn;
 /// </summary>
 public class Player : Component
 {
-    public const string COINS_LAYER = "Coins";
     public const string COINS_TAG = "coins";
     public const string FX_FOLDER = "FX";
 
@@ -51,7 +50,8 @@ public class Player : Component
         m_agent.AvoidancePriority = 50;
         m_camera = GetComponent<CameraFollow>() ?? AddComponent<CameraFollow>();
         m_emission = GetComponent<FireEmission>() ?? AddComponent<FireEmission>();
-        m_coinsMask = LayerMask.GetMask(COINS_LAYER);
+        GameLayers.Ensure();
+        m_coinsMask = LayerMask.GetMask(GameLayers.COINS);
     }
 
     protected override void FirstFrameStep()
