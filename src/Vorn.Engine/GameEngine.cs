@@ -90,6 +90,12 @@ public sealed partial class GameEngine : IDisposable
         set => Platform.TargetFrameRate = value;
     }
 
+    /// <summary>
+    /// Drops the part of a fixed step that time has saved up, so what starts now (a level) sees
+    /// the same fixed steps whatever ran before it.
+    /// </summary>
+    public void ResetFixedClock() => m_fixedAccumulator = 0;
+
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void Quit() => m_quitRequested = true;
 

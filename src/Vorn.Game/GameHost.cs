@@ -32,6 +32,8 @@ public sealed class GameHost
     public EngineOptions EngineOptions { get; } = new() { Title = "Vorn" };
     /// <summary>Where one-line failure reasons go; the console's error stream by default.</summary>
     public TextWriter ErrorOutput { get; set; } = Console.Error;
+    /// <summary>Where the level's summary line goes; the console's output by default.</summary>
+    public TextWriter Output { get; set; } = Console.Out;
     /// <summary>The reason of the last failed run, or null.</summary>
     public string? FailureReason { get; private set; }
     public int FramesRun { get; private set; }
@@ -52,11 +54,15 @@ public sealed class GameHost
             return Fail($"the data folder '{Options.DataDir}' could not be made: {e.Message}");
         }
 
+        using var level = new LevelRun(Options, Output);
+        if (!level.Prepare(EngineOptions, out string refused))
+            return Fail(refused);
+
         IPlatform? platform = null;
         GameEngine engine;
         try
         {
-            platform = m_makePlatform?.Invoke(Options) ?? MakePlatform();
+            platform = level.Wrap(m_makePlatform?.Invoke(Options) ?? MakePlatform());
             // opened here so a window that cannot open is a failed start, not a half-made engine
             platform.Open(EngineOptions);
             engine = new GameEngine(platform, EngineOptions);
@@ -76,13 +82,16 @@ public sealed class GameHost
             string reason = "";
             if (engine.Scenes.LoadScene(FIRST_SCENE) == null)
                 return Fail($"the first scene '{FIRST_SCENE}' could not be loaded");
-            RunFrames(engine);
+            RunFrames(engine, level);
+            level.AtExit();
             bool shot = Options.Screenshot == null || SaveScreenshot(platform.Graphics, Options.Screenshot, out reason);
             engine.SendQuit();
             // the script module lets go of everything it hooked into the host before the run ends
             HotfixManager.Instance.Reload();
             if (!shot)
                 return Fail(reason);
+            if (level.Failure != null)
+                return Fail(level.Failure);
         }
         return EXIT_OK;
     }
@@ -95,10 +104,11 @@ public sealed class GameHost
             ? new HeadlessPlatform(EngineOptions.WindowWidth, EngineOptions.WindowHeight)
             : new RaylibPlatform();
 
-    private void RunFrames(GameEngine engine)
+    private void RunFrames(GameEngine engine, LevelRun level)
     {
         // a headless run with no end would spin a core; hold it to the frame rate instead
-        bool pace = engine.Platform.IsHeadless && Options.Frames == null;
+        // (a replay or a level run ends by itself: it runs as fast as it can)
+        bool pace = engine.Platform.IsHeadless && Options.Frames == null && Options.Replay == null && Options.Level == null;
         var clock = Stopwatch.StartNew();
         // the boot reaches the UI root a few frames in (its scene loads on a worker): a reload
         // asked for earlier waits for it
@@ -107,6 +117,7 @@ public sealed class GameHost
         {
             engine.Tick();
             FramesRun++;
+            level.AfterFrame(engine);
             if (!reloaded && Options.ReloadAfter <= FramesRun && UIRoot2d.Instance != null)
             {
                 reloaded = true;
