@@ -1,0 +1,24 @@
+namespace Vorn;
+
+public static class StreamByteHelper
+{
+    /// <summary>Reads the rest of the stream from its position, then seeks it back to the start.</summary>
+    public static byte[] StreamToBytes(Stream stream)
+    {
+        using var ms = new MemoryStream();
+        stream.CopyTo(ms);
+        if (stream.CanSeek)
+            stream.Seek(0, SeekOrigin.Begin);
+        return ms.ToArray();
+    }
+
+    public static Stream BytesToStream(byte[] bytes) => new MemoryStream(bytes);
+}
+
+public static class Utility
+{
+    public const string AssetBundlesOutputPath = "AssetBundles";
+    public const string SUFFIX = ".zu";
+
+    public static string GetPlatformName() => PathHelper.PlatformName.Replace("/", "");
+}
