@@ -67,8 +67,11 @@ public sealed partial class GameEngine : IDisposable
         AddSystem(new BundleSystem());        // frame: completes bundle requests
         AddSystem(new RoutineRunner());       // frame: routines, after the components' frame step
         AddSystem(new TweenSystem());         // frame and fixed: tweens, after the routines
+        AddSystem(new AnimationSystem());     // frame: animators sample their clips and fire clip events, after the tweens
+        AddSystem(new WorldRenderSystem());   // frame: trails and particles; visibility; draw: the cameras' 3D passes
         AddSystem(new UISystem());            // draw: canvases, after the world
         AddSystem(new EventSystem());         // input: pointer events, right after input is read
+        AddSystem(new PhysicsSystem());       // fixed: bodies move, trigger enters and exits
     }
 
     /// <summary>The thread that made the engine and runs its frames.</summary>

@@ -77,10 +77,16 @@ public sealed class HeadlessPlatform : IPlatform, IClosable
 /// <summary>One draw call seen by the headless surface: what was drawn where (a quad gives its bounds).</summary>
 public readonly record struct HeadlessDraw(Texture? Texture, RectF Source, RectF Dest, Color Tint, RectF? Clip);
 
+/// <summary>One mesh drawn by the headless world: in which pass (an index into <see cref="HeadlessGraphics.Views"/>), what and where.</summary>
+public readonly record struct HeadlessMeshDraw(int View, Mesh Mesh, Material Material, System.Numerics.Matrix4x4 World);
+
 /// <summary>Records the draw calls of each frame so tests can see what would have been drawn.</summary>
-public sealed class HeadlessGraphics : IGraphics
+public sealed class HeadlessGraphics : IGraphics, IWorldGraphics
 {
     private readonly List<HeadlessDraw> m_draws = new();
+    private readonly List<HeadlessMeshDraw> m_meshDraws = new();
+    private readonly List<CameraView> m_views = new();
+    private int m_view = -1;
     private RectF? m_clip;
 
     public HeadlessGraphics(int width, int height)
@@ -96,11 +102,30 @@ public sealed class HeadlessGraphics : IGraphics
     /// <summary>The draw calls since the last clear, in order.</summary>
     public IReadOnlyList<HeadlessDraw> Draws => m_draws;
 
+    /// <summary>The 3D passes since the last clear, one per camera drawn, in order.</summary>
+    public IReadOnlyList<CameraView> Views => m_views;
+    /// <summary>The meshes drawn since the last clear, in order.</summary>
+    public IReadOnlyList<HeadlessMeshDraw> MeshDraws => m_meshDraws;
+    public LightState LastLight { get; private set; }
+
     public void Clear(Color color)
     {
         LastClear = color;
         m_draws.Clear();
+        m_meshDraws.Clear();
+        m_views.Clear();
     }
+
+    public void BeginView(in CameraView view, in LightState light)
+    {
+        m_views.Add(view);
+        m_view = m_views.Count - 1;
+        LastLight = light;
+    }
+
+    public void DrawMesh(Mesh mesh, Material material, in System.Numerics.Matrix4x4 world) => m_meshDraws.Add(new(m_view, mesh, material, world));
+
+    public void EndView() => m_view = -1;
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint) => m_draws.Add(new(texture, source, dest, tint, m_clip));
 

@@ -23,6 +23,8 @@ public sealed class Camera : Component
     public bool ClearColor = true;
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f);
     public RectF Viewport = new(0, 0, 1, 1);
+    /// <summary>Draws into this picture instead of the screen; the viewport is then a part of it.</summary>
+    public RenderTexture? TargetTexture;
 
     public static Camera? Main => SceneObject.FindWithTag("MainCamera")?.GetComponent<Camera>();
 
@@ -49,8 +51,19 @@ public sealed class Camera : Component
     {
         get
         {
-            var g = SceneObject.Engine.Platform.Graphics;
-            return new RectF(Viewport.X * g.Width, Viewport.Y * g.Height, Viewport.Width * g.Width, Viewport.Height * g.Height);
+            float w, h;
+            if (TargetTexture != null)
+            {
+                w = TargetTexture.Width;
+                h = TargetTexture.Height;
+            }
+            else
+            {
+                var g = SceneObject.Engine.Platform.Graphics;
+                w = g.Width;
+                h = g.Height;
+            }
+            return new RectF(Viewport.X * w, Viewport.Y * h, Viewport.Width * w, Viewport.Height * h);
         }
     }
 
@@ -65,10 +78,56 @@ public sealed class Camera : Component
 
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
+    /// <summary>World to camera space (row vectors): the inverse of the camera node's transform without its scale.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var world = Matrix4x4.CreateFromQuaternion(Node.Rotation) * Matrix4x4.CreateTranslation(Node.Position);
+            return Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>Camera space (looking down +z) to clip space, depth −1 at the near plane and 1 at the far plane.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float n = NearClip, f = MathF.Max(FarClip, NearClip + 1e-3f), aspect = Aspect;
+            var m = new Matrix4x4();
+            if (Orthographic)
+            {
+                float size = MathF.Max(OrthographicSize, 1e-6f);
+                m.M11 = 1f / (size * aspect);
+                m.M22 = 1f / size;
+                m.M33 = 2f / (f - n);
+                m.M43 = -(f + n) / (f - n);
+                m.M44 = 1f;
+            }
+            else
+            {
+                float t = MathF.Tan(System.Math.Clamp(FieldOfView, 1e-3f, 179f) * 0.5f * Mathf.Deg2Rad);
+                m.M11 = 1f / (t * aspect);
+                m.M22 = 1f / t;
+                m.M33 = (f + n) / (f - n);
+                m.M34 = 1f;
+                m.M43 = -2f * f * n / (f - n);
+            }
+            return m;
+        }
+    }
+
+    /// <summary>What a pass of drawing through this camera needs.</summary>
+    public CameraView View(Color? clear) =>
+        new(WorldToCameraMatrix, ProjectionMatrix, PixelRect, TargetTexture, clear, Node.Position, Name);
+
+    /// <summary>Whether a world box is at least partly inside the camera's view.</summary>
+    public bool CanSee(in Bounds box) => new Frustum(WorldToCameraMatrix * ProjectionMatrix).Intersects(box);
+
     /// <summary>A world point on the screen: x, y in pixels, z its distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var v = Node.InverseTransformPoint(world);
+        var v = Vector3.Transform(world, WorldToCameraMatrix);
         var (hx, hy) = HalfExtents(v.Z);
         var r = PixelRect;
         float nx = hx == 0 ? 0 : v.X / hx, ny = hy == 0 ? 0 : v.Y / hy;
@@ -82,7 +141,7 @@ public sealed class Camera : Component
         float nx = r.Width > 0 ? (screen.X - r.X) / r.Width * 2 - 1 : 0;
         float ny = r.Height > 0 ? 1 - (screen.Y - r.Y) / r.Height * 2 : 0;
         var (hx, hy) = HalfExtents(screen.Z);
-        return Node.TransformPoint(new Vector3(nx * hx, ny * hy, screen.Z));
+        return Node.Position + Vector3.Transform(new Vector3(nx * hx, ny * hy, screen.Z), Node.Rotation);
     }
 
     /// <summary>The ray from the camera through a screen point: its start on the near plane and its unit direction.</summary>

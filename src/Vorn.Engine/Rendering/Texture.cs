@@ -18,6 +18,21 @@ public sealed class Texture
         Name = name;
     }
 
+    // a stand-in for a GPU render target: it has no pixels of its own
+    private Texture(RenderTexture target)
+    {
+        Width = target.Width;
+        Height = target.Height;
+        Pixels = Array.Empty<byte>();
+        Name = target.Name;
+        RenderTarget = target;
+    }
+
+    internal static Texture ForRenderTarget(RenderTexture target) => new(target);
+
+    /// <summary>The render texture this texture shows, or null for an ordinary image.</summary>
+    public RenderTexture? RenderTarget { get; }
+
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
