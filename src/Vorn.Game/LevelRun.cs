@@ -60,6 +60,7 @@ public sealed class LevelRun : IDisposable
         }
         LevelSession.Began += OnBegan;
         LevelSession.Ended += OnEnded;
+        LevelSession.StartFailed += OnStartFailed;
         return true;
     }
 
@@ -131,6 +132,16 @@ public sealed class LevelRun : IDisposable
     {
         LevelSession.Began -= OnBegan;
         LevelSession.Ended -= OnEnded;
+        LevelSession.StartFailed -= OnStartFailed;
+    }
+
+    // a run asked to start in a level that cannot be played must not sit on the title with exit 0
+    private void OnStartFailed(string reason)
+    {
+        if ((m_options.Level == null && m_options.Replay == null) || m_counting)
+            return;
+        Failure ??= reason;
+        GameEngine.Current?.Quit();
     }
 
     private void OnBegan()

@@ -36,6 +36,17 @@ public static class LevelSession
     public static event Action? Ended;
     /// <summary>Raised by <see cref="Leave"/>.</summary>
     public static event Action? Left;
+    /// <summary>Raised by <see cref="FailStart"/> with its reason.</summary>
+    public static event Action<string>? StartFailed;
+
+    /// <summary>The requested level cannot be played (no such level, its template is missing): the program stops with the reason.</summary>
+    public static void FailStart(string reason)
+    {
+        Log.Error(reason);
+        if (StartFailed is { } listeners)
+            foreach (Action<string> l in listeners.GetInvocationList())
+                Raise(() => l(reason));
+    }
 
     /// <summary>
     /// The seed for a level: the requested one, else a fixed one per level in a headless run (so
@@ -98,6 +109,7 @@ public static class LevelSession
         Began = null;
         Ended = null;
         Left = null;
+        StartFailed = null;
     }
 
     /// <summary>

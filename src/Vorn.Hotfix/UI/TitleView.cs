@@ -14,17 +14,24 @@ public sealed class TitleView : ModuleView
 
     public static TitleView? Open() => WindowManager.Show(TEMPLATE, UILayer.LowLayer, go => new TitleView(go));
 
-    public new void BindUI()
+    public override void BindUI()
     {
         SetText("Title", GAME_TITLE);
         SetText("Version", "content " + ContentVersion());
         BindButton("Play", OnPlay);
         BindButton("Settings", OnSettings);
+        Refresh();
     }
 
-    public new void StartView() => vb?.RunDefaultAni();
+    public override void Refresh()
+    {
+        SetText("Play/Text", Texts.Get("ui_play"));
+        SetText("Settings/Text", Texts.Get("ui_settings"));
+    }
 
-    private void OnPlay() => Log.Info("script: play pressed");
+    public override void StartView() => vb?.RunDefaultAni();
+
+    private void OnPlay() => GameFlow.ShowLevelSelect();
 
     private void OnSettings()
     {
