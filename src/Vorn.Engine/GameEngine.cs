@@ -72,6 +72,7 @@ public sealed partial class GameEngine : IDisposable
         AddSystem(new UISystem());            // draw: canvases, after the world
         AddSystem(new EventSystem());         // input: pointer events, right after input is read
         AddSystem(new PhysicsSystem());       // fixed: bodies move, trigger enters and exits
+        AddSystem(new NavigationSystem());    // frame: agents walk, after the components' frame step
     }
 
     /// <summary>The thread that made the engine and runs its frames.</summary>

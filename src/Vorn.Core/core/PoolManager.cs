@@ -24,12 +24,16 @@ public sealed class PoolManager : SingletonComponentAutoCreateNoDestroy<PoolMana
     private Dictionary<SceneObject, ObjectPool<SceneObject>> m_templateLookup = new();
     private Dictionary<SceneObject, ObjectPool<SceneObject>> m_instanceLookup = new();
 
+    // a template asset is pooled through one inactive instance of it kept under the manager
+    private Dictionary<Template, SceneObject> m_prototypes = new();
+
     private static readonly Dictionary<(Type, string), MethodInfo?> s_handlers = new();
 
     protected override void Init()
     {
         m_templateLookup = new();
         m_instanceLookup = new();
+        m_prototypes = new();
         root = Node;
     }
 
@@ -81,6 +85,46 @@ public sealed class PoolManager : SingletonComponentAutoCreateNoDestroy<PoolMana
         Broadcast(clone, MSG_SPAWNED);
         m_instanceLookup[clone] = pool;
         return clone;
+    }
+
+    /// <summary>An idle instance of a template asset, as <see cref="SpawnObject(SceneObject)"/>; null when it cannot be built.</summary>
+    public SceneObject? SpawnTemplate(Template template)
+    {
+        var prototype = PrototypeOf(template);
+        return prototype == null ? null : SpawnObject(prototype);
+    }
+
+    /// <summary>The inactive instance of a template asset its pool copies, made on first use.</summary>
+    public SceneObject? PrototypeOf(Template template)
+    {
+        if (template == null)
+        {
+            Log.Error("PoolManager.SpawnObject: no template");
+            return null;
+        }
+        if (m_prototypes.TryGetValue(template, out var prototype) && !prototype.IsDestroyed)
+            return prototype;
+        var holder = PrototypeHolder();
+        prototype = template.Instantiate(holder);
+        if (prototype == null)
+            return null;
+        prototype.SetActive(false);
+        prototype.Name = template.Name; // its copies carry the usual "(Clone)" name
+        m_prototypes[template] = prototype;
+        return prototype;
+    }
+
+    // inactive, so prototypes never run a step of their own
+    private Node PrototypeHolder()
+    {
+        var holder = Node.FindChildByName("Prototypes");
+        if (holder == null)
+        {
+            var o = new SceneObject("Prototypes", Node);
+            o.SetActive(false);
+            holder = o.Node;
+        }
+        return holder;
     }
 
     /// <summary>Takes a handed-out instance back, now or after <paramref name="delay"/> seconds; false when the manager did not hand it out.</summary>
@@ -135,6 +179,10 @@ public sealed class PoolManager : SingletonComponentAutoCreateNoDestroy<PoolMana
             pool.Clear();
         m_templateLookup.Clear();
         m_instanceLookup.Clear();
+        foreach (var p in m_prototypes.Values)
+            if (!p.IsDestroyed)
+                SceneObject.Destroy(p);
+        m_prototypes.Clear();
     }
 
     /// <summary>Pools made so far, by template (for inspection).</summary>

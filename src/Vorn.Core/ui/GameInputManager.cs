@@ -12,7 +12,7 @@ public static class GameInputManager
     /// <summary>The layer UI nodes sit on; a touch that begins over a node of this layer starts no gesture.</summary>
     public const string UI_LAYER_NAME = "UI";
     /// <summary>The number of the layer "UI".</summary>
-    public static int UILayerIndex => 5;
+    public static int UILayerIndex => LayerMask.NameToLayer(UI_LAYER_NAME);
 
     public static bool IsMobilePlatform => false;
 

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Vorn.Engine;
+
+namespace Vorn;
+
+/// <summary>
+/// The hero: steered by the level's input direction, it lays flames behind itself (its
+/// <see cref="FireEmission"/>), switches between its forms on power-ups, draws coins in with its
+/// magnet and reports its hit points and death to the level.
+/// </summary>
+public class Player : Component
+{
+    public const string COINS_LAYER = "Coins";
+    public const string COINS_TAG = "coins";
+    public const string FX_FOLDER = "FX";
+
+    public int baseHP = 100;
+    public float moveSpeed = 1f;
+    public float fireOffsetZ = -0.5f;
+    public float flyFireDelay = 0.5f;
+    public List<Avatar> avatars = new();
+    protected NavMeshAgent? m_agent;
+    protected CameraFollow? m_camera;
+    protected FireEmission? m_emission;
+    public float distanceCoins = 10f;
+    protected float m_curHP;
+    protected bool m_isMoving;
+    protected Vector3 m_moveDir;
+    protected Avatar? m_avatar;
+    protected bool m_isAlive;
+
+    private readonly Action<object?> m_onPropItem;
+    private readonly List<Collider> m_coinHits = new();
+    private int m_coinsMask;
+
+    public Player() => m_onPropItem = OnPropItem;
+
+    public Avatar? Avatar => m_avatar;
+    public bool IsAlive => m_isAlive;
+    public float CurHP => m_curHP;
+    public bool IsMoving => m_isMoving;
+    public FireEmission? Emission => m_emission;
+    public NavMeshAgent? Agent => m_agent;
+
+    private bool IsOver => !m_isAlive || (LevelMgr.Instance?.IsGameOver ?? false);
+
+    protected override void CreateStep()
+    {
+        Tag = LevelMgr.TAG_PLAYER;
+        m_agent = GetComponent<NavMeshAgent>() ?? AddComponent<NavMeshAgent>();
+        m_agent.AvoidancePriority = 50;
+        m_camera = GetComponent<CameraFollow>() ?? AddComponent<CameraFollow>();
+        m_emission = GetComponent<FireEmission>() ?? AddComponent<FireEmission>();
+        m_coinsMask = LayerMask.GetMask(COINS_LAYER);
+    }
+
+    protected override void FirstFrameStep()
+    {
+        var main = Camera.Main;
+        if (main != null && m_camera != null)
+        {
+            m_camera.cam = main;
+            m_camera.offset = main.Node.Position - Node.Position;
+        }
+        m_isAlive = true;
+        m_curHP = baseHP;
+        m_isMoving = false;
+        m_moveDir = Vector3.Zero;
+
+        var level = LevelMgr.Instance;
+        var cfg = level?.Config ?? new LevelConfigObject();
+        m_emission?.Init(level?.GetTemplateAsset(FX_FOLDER, "fire_small"), level?.GetTemplateAsset(FX_FOLDER, "fire_big"),
+            level?.GetTemplateAsset(FX_FOLDER, "fire_poly"), new Vector3(0, 0, fireOffsetZ), cfg.fire_emit_space, flyFireDelay);
+        SwitchAvatar(EnumAvatarType.kMobie);
+        level?.OnPlayerHPChanged(this, m_curHP);
+        MainCtxEvtManager.AddEvtListener(LevelEvents.PROPS_TYPE, m_onPropItem);
+    }
+
+    protected override void DestroyStep() => MainCtxEvtManager.RemoveEvtListener(LevelEvents.PROPS_TYPE, m_onPropItem);
+
+    protected override void FrameStep()
+    {
+        if (IsOver)
+            return;
+        var level = LevelMgr.Instance;
+        float flyDuration = level?.Config?.prop_fly_duration ?? 12f;
+        if (m_avatar != null && m_avatar.avatarType == EnumAvatarType.kAir && Time.GameTime - m_avatar.ShowTime >= flyDuration)
+            SwitchAvatar(EnumAvatarType.kMobie);
+        CoinMagnet();
+    }
+
+    private void CoinMagnet()
+    {
+        Physics.OverlapSphere(Node.Position, distanceCoins, m_coinHits, m_coinsMask);
+        foreach (var c in m_coinHits)
+            if (c.SceneObject.CompareTag(COINS_TAG) && c.GetComponent<Coins>() is { } coin)
+                coin.isMove = true;
+    }
+
+    public virtual void OnDirChanged(Vector3 dir)
+    {
+        m_moveDir = dir;
+        bool moving = !IsOver && dir.Length() > float.Epsilon;
+        if (moving == m_isMoving)
+            return;
+        m_isMoving = moving;
+        m_avatar?.Ani?.CrossFade(moving ? "move" : "idle", 0.2f, null);
+    }
+
+    public bool IsEnableAttacked() => m_avatar != null && m_avatar.avatarType == EnumAvatarType.kMobie;
+
+    public virtual void OnDamaged(float damage)
+    {
+        if (!IsEnableAttacked() || !m_isAlive)
+            return;
+        m_avatar!.Flash?.Play();
+        m_curHP -= damage;
+        var level = LevelMgr.Instance;
+        if (m_curHP > 0)
+        {
+            level?.OnPlayerHPChanged(this, m_curHP);
+            return;
+        }
+        m_curHP = 0;
+        level?.OnPlayerHPChanged(this, 0);
+        m_isAlive = false;
+        level?.OnPlayerDead(this);
+    }
+
+    public virtual void OnDeath()
+    {
+        m_isAlive = false;
+        LevelMgr.Instance?.OnPlayerDead(this);
+    }
+
+    public virtual void SwitchAvatar(EnumAvatarType type)
+    {
+        if (m_avatar != null && m_avatar.avatarType == type)
+            return;
+        foreach (var a in avatars)
+        {
+            if (a == null)
+                continue;
+            if (a.avatarType == type)
+            {
+                m_avatar = a;
+                a.SceneObject.SetActive(true);
+                if (m_agent != null)
+                {
+                    m_agent.Radius = a.Capsule?.Radius ?? 0f;
+                    m_agent.AngularSpeed = float.MaxValue;
+                }
+                a.Ani?.CrossFade(m_isMoving ? "move" : "idle", 0.2f, null);
+            }
+            else
+                a.SceneObject.SetActive(false);
+        }
+        m_emission?.EnableFlyFire(m_avatar != null && m_avatar.avatarType == EnumAvatarType.kAir);
+    }
+
+    protected override void FixedStep()
+    {
+        if (m_agent == null)
+            return;
+        m_agent.Velocity = IsOver || !m_isMoving ? Vector3.Zero : new Vector3(moveSpeed * m_moveDir.X, 0, moveSpeed * m_moveDir.Y);
+    }
+
+    private void OnPropItem(object? value)
+    {
+        if (value is not int type)
+            return;
+        if (type == (int)EnumPropsType.kFly)
+            SwitchAvatar(EnumAvatarType.kAir);
+        else if (type == (int)EnumPropsType.kFire)
+            m_emission?.UseBigFire(LevelMgr.Instance?.Config?.prop_fire_duration ?? 12f);
+    }
+}

@@ -1,0 +1,92 @@
+using Vorn.Engine;
+
+namespace Vorn;
+
+/// <summary>
+/// A monster's colour by its hit points with a short hit flash, and the dissolve that can end it.
+/// Hits inside the flash-and-rest window are not shown; the next hit after it shows the colour for
+/// the hit points at that time.
+/// </summary>
+public class AiDissolve : Component
+{
+    public const string DISSOLVE_PROPERTY = "_DissolveThreshold";
+    public const string RENDERER_NODE = "monster";
+
+    public float m_dissolveTime = 0.5f;
+    public Color jumpColor = Color.White;
+    public float colorTime = 0.2f;
+    public Color smallColor = Color.White;
+    public Color deadColor = new(0.17f, 0.17f, 0.17f);
+    protected Color m_baseColor;
+    protected Renderer? m_renderer;
+    protected Tween? m_tweenDissolve, m_tweenColor, m_tweenTime;
+    protected bool m_dissolveBool = true;
+    protected bool m_colorBool = true;
+    protected int m_index;
+    protected bool m_changeSmallBool;
+
+    public Renderer? TargetRenderer => m_renderer;
+    public bool IsColorReady => m_colorBool;
+
+    protected override void CreateStep()
+    {
+        m_renderer = Node.FindChildByName(RENDERER_NODE)?.SceneObject.GetComponent<Renderer>();
+        m_baseColor = MaterialColor.Get(m_renderer) ?? Color.White;
+    }
+
+    public virtual void TurnColor(float totalHp, float curHp, float baseHp)
+    {
+        if (m_index <= 0)
+        {
+            // the call made at the monster's first frame shows nothing
+            m_index++;
+            return;
+        }
+        if (m_renderer == null || !m_colorBool)
+            return;
+        m_colorBool = false;
+        Color target;
+        if (curHp > baseHp)
+        {
+            float span = totalHp - baseHp;
+            target = Color.Lerp(m_baseColor, smallColor, Mathf.Clamp01(span != 0 ? (totalHp - curHp) / span : 1f));
+            m_changeSmallBool = true;
+        }
+        else
+        {
+            if (m_changeSmallBool)
+                m_baseColor = smallColor;
+            target = Color.Lerp(m_baseColor, deadColor, Mathf.Clamp01(baseHp != 0 ? 1f - curHp / baseHp : 1f));
+        }
+        MaterialColor.Set(m_renderer, jumpColor);
+        m_tweenColor?.Kill();
+        m_tweenTime?.Kill();
+        m_tweenColor = Tweening.DelayedCall(colorTime, () =>
+        {
+            MaterialColor.Set(m_renderer, target);
+            m_tweenTime = Tweening.DelayedCall(colorTime, () => m_colorBool = true);
+        });
+    }
+
+    /// <summary>Dissolves the renderer away once; <paramref name="action"/> runs when it is gone.</summary>
+    public virtual void DissolveStart(Action? action)
+    {
+        if (!m_dissolveBool || m_renderer == null)
+            return;
+        m_dissolveBool = false;
+        m_tweenDissolve = Tweening.Value(0f, 1f, m_dissolveTime, v => MaterialColor.SetFloat(m_renderer, DISSOLVE_PROPERTY, v))
+            .OnComplete(() => action?.Invoke());
+    }
+
+    protected override void DisableStep() => KillTweens();
+    protected override void DestroyStep() => KillTweens();
+
+    private void KillTweens()
+    {
+        m_tweenDissolve?.Kill();
+        m_tweenColor?.Kill();
+        m_tweenTime?.Kill();
+        // a killed rest tween never clears the window, so a re-enabled monster would show no hit again
+        m_colorBool = true;
+    }
+}

@@ -1,0 +1,41 @@
+using Vorn.Engine;
+
+namespace Vorn;
+
+public enum EnumPropsType { kFire = 0, kFly = 1 }
+
+/// <summary>A power-up the hero takes by touching it: big flames or the flying form for a while.</summary>
+public class Props : Component
+{
+    public static readonly string[] enumPropsType = ["火焰道具", "飞行道具"];
+
+    protected bool m_isDestroy;
+    protected BoxCollider? m_boxCollider;
+    protected Rigidbody? m_rigidbody;
+    public EnumPropsType propsType;
+
+    public bool IsTaken => m_isDestroy;
+
+    protected override void CreateStep()
+    {
+        m_boxCollider = GetComponent<BoxCollider>() ?? AddComponent<BoxCollider>();
+        m_boxCollider.IsTrigger = true;
+        m_rigidbody = GetComponent<Rigidbody>() ?? AddComponent<Rigidbody>();
+        m_rigidbody.IsKinematic = true;
+        m_rigidbody.UseGravity = false;
+    }
+
+    protected override void TriggerEnterStep(Collider other)
+    {
+        if (m_isDestroy || !other.SceneObject.CompareTag(LevelMgr.TAG_PLAYER))
+            return;
+        m_isDestroy = true;
+        MainCtxEvtManager.PubEvt(LevelEvents.PROPS_TYPE, (int)propsType);
+        // a dropped power-up came from the pool and goes back to it; a placed one is destroyed
+        if (!(PoolManager.Instance?.ReleaseObject(SceneObject) ?? false))
+            SceneObject.Destroy(SceneObject);
+        LevelMgr.Instance?.EatEffect();
+    }
+
+    public void OnDespawned() => m_isDestroy = false;
+}

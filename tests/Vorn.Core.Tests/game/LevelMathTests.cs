@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Vorn.Core.Tests;
+
+/// <summary>The pure rules of the level: the split spiral, the pickup grid, the camera fit, the arrow, the configuration, the area mesh.</summary>
+public sealed class LevelMathTests
+{
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(1, 0, -1)]
+    [InlineData(2, 1, -1)]
+    [InlineData(3, 1, 0)]
+    [InlineData(4, 1, 1)]
+    [InlineData(5, 0, 1)]
+    [InlineData(6, -1, 1)]
+    [InlineData(7, -1, 0)]
+    [InlineData(8, -1, -1)]
+    [InlineData(9, -1, -2)]
+    [InlineData(24, -2, -2)]
+    [InlineData(25, -2, -3)]
+    public void The_split_spiral_walks_the_cells_in_order(int index, int x, int z)
+    {
+        Assert.Equal(new Vector2(x, z), LevelMgr.CalculateAroundPosition(index, 1, 1));
+    }
+
+    [Fact]
+    public void The_split_spiral_visits_every_cell_once_and_scales_by_the_spacing()
+    {
+        var seen = new HashSet<Vector2>();
+        for (int i = 0; i < 49; i++)
+            Assert.True(seen.Add(LevelMgr.CalculateAroundPosition(i, 1, 1)), $"index {i} repeats a cell");
+        Assert.All(seen, c => Assert.True(MathF.Abs(c.X) <= 3 && MathF.Abs(c.Y) <= 3));
+        Assert.Equal(new Vector2(2, 3), LevelMgr.CalculateAroundPosition(4, 2, 3));
+    }
+
+    [Theory]
+    [InlineData(8, 8, 1)]    // one ring
+    [InlineData(0, 8, 1)]    // nothing asked still gives one ring
+    [InlineData(9, 24, 2)]   // k(k + 1)/2 >= 2 gives k = 2
+    [InlineData(48, 48, 3)]  // c = 6: k = 3, 48 points
+    public void PropsV3_gives_whole_rings_nearest_first(int nums, int count, int rings)
+    {
+        var points = PropsVector3.PropsV3(1f, nums);
+        Assert.Equal(count, points.Count);
+        Assert.Equal(points.Count, points.Distinct().Count());
+        Assert.DoesNotContain(Vector3.Zero, points);
+        Assert.All(points, p => Assert.True(p.Y == 0 && MathF.Abs(p.X) <= rings && MathF.Abs(p.Z) <= rings));
+        for (int i = 1; i < points.Count; i++)
+            Assert.True(points[i - 1].Length() <= points[i].Length() + 1e-5f);
+        Assert.All(points.Take(4), p => Assert.Equal(1f, p.Length(), 4)); // the four axis neighbours first
+    }
+
+    [Theory]
+    [InlineData(1080, 2340, 1625f / 1334f)]
+    [InlineData(750, 1334, 1f)]
+    [InlineData(1334, 750, 1f)]     // wider: unchanged
+    [InlineData(0, 0, 1f)]
+    public void CamAdjust_widens_only_screens_taller_than_the_design(int w, int h, float factor)
+    {
+        Assert.Equal(factor, CamAdjust.Factor(w, h), 5);
+    }
+
+    [Theory]
+    [InlineData(-300, 0, 270f)]   // directly left, inside the height: 270 (pointing left)
+    [InlineData(300, 0, 90f)]
+    [InlineData(0, -200, 360f)]   // below: the rest orientation (a full turn)
+    [InlineData(0, 200, 180f)]
+    public void The_arrow_turns_from_pointing_down_towards_the_monster(float x, float y, float angle)
+    {
+        Assert.Equal(angle, InvMonsterPointer.ArrowAngle(new Vector2(x, y)), 3);
+    }
+
+    [Theory]
+    [InlineData("{\"fire_emit_space\": 0.75, \"prop_fly_duration\": 5}", 0.75f, 12f, 5f)]
+    [InlineData("{\"fire_emit_space\": 0}", 0.5f, 12f, 12f)]        // would lay flames without end: the default stands
+    [InlineData("{\"prop_fire_duration\": \"long\"}", 0.5f, 12f, 12f)]
+    public void The_level_configuration_reads_its_numbers_and_refuses_unusable_ones(string json, float space, float fire, float fly)
+    {
+        var cfg = LevelConfigObject.Parse(json, "test")!;
+        Assert.Equal((space, fire, fly), (cfg.fire_emit_space, cfg.prop_fire_duration, cfg.prop_fly_duration));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1, 2]")]
+    public void A_damaged_level_configuration_is_refused(string json)
+    {
+        Assert.Null(LevelConfigObject.Parse(json, "test"));
+    }
+
+    [Fact]
+    public void A_loop_outline_is_triangulated_and_a_crossing_one_is_refused()
+    {
+        Vector3[] square = [new(0, 0, 0), new(2, 0, 0), new(2, 0, 2), new(0, 0, 2)];
+        var mesh = Poly2Mesh.Build(square, Vector3.UnitY, "area", out var error);
+        Assert.NotNull(mesh);
+        Assert.Null(error);
+        Assert.Equal(2, mesh!.TriangleCount);
+        Assert.Equal(new Vector3(1, 0, 1), mesh.Bounds.Center);
+
+        Vector3[] bowTie = [new(0, 0, 0), new(2, 0, 2), new(2, 0, 0), new(0, 0, 2)];
+        Assert.Null(Poly2Mesh.Build(bowTie, Vector3.UnitY, "area", out error));
+        Assert.Contains("crosses itself", error);
+        Assert.Null(Poly2Mesh.Build([new(0, 0, 0), new(1, 0, 0), new(1, 0, 0)], Vector3.UnitY, "area", out error));
+    }
+}

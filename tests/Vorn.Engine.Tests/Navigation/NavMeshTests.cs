@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Vorn.Engine.Tests;
+
+public class NavMeshTests
+{
+    // a 20 × 20 floor with a 4 × 4 block in the middle, baked for agents of radius 0.5
+    internal static NavMeshData Arena(params Vector2[][] extraObstacles)
+    {
+        var obstacles = new List<IReadOnlyList<Vector2>> { NavMeshBuilder.Rectangle(0, 0, 4, 4) };
+        obstacles.AddRange(extraObstacles);
+        var data = NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(0, 0, 20, 20), obstacles, 0.5f, 0f, out var error);
+        Assert.True(data != null, error);
+        return data!;
+    }
+
+    [Fact]
+    public void BakedSurfaceIsTheFloorLessTheGrownObstacles()
+    {
+        var data = Arena(
+            NavMeshBuilder.Rectangle(10, 5, 3, 3),     // over the edge
+            NavMeshBuilder.Rectangle(-6, -6, 2, 2),
+            NavMeshBuilder.Rectangle(-5, -6, 2, 2));   // overlapping the one before
+        // 19 × 19 walkable floor less the 5 × 5 block, the 1.5 × 4 cut at the edge and the 4 × 3 pair
+        float expected = 19 * 19 - 25 - 1.5f * 4 - 4 * 3;
+        Assert.Equal(expected, data.Area, 2);
+        Assert.True(data.TriangleCount > 0);
+    }
+
+    [Theory]
+    [InlineData(new float[] { 0, 0, 1, 1 }, "at least 3 points")]
+    [InlineData(new float[] { 0, 0, 4, 4, 4, 0, 0, 4 }, "crosses itself")]
+    [InlineData(new float[] { 0, 0, 0.8f, 0, 0.8f, 0.8f, 0, 0.8f }, "nothing walkable")]
+    public void BadOutlinesAreRefusedWithTheReason(float[] xz, string reason)
+    {
+        var floor = Enumerable.Range(0, xz.Length / 2).Select(i => new Vector2(xz[2 * i], xz[2 * i + 1])).ToArray();
+        var data = NavMeshBuilder.Bake(floor, null, 0.5f, 0, out var error);
+        Assert.Null(data);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void PathAroundAnObstacleIsNearlyTheShortest()
+    {
+        using var h = new EngineHarness();
+        NavMesh.SetData(Arena());
+        var corners = new List<Vector3>();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-8, 0, 0.3f), new Vector3(8, 0, 0.3f), corners));
+        float length = 0;
+        for (int i = 1; i < corners.Count; i++)
+            length += Vector3.Distance(corners[i - 1], corners[i]);
+        // the shortest path passes two corners of the grown block at (±2.5, 2.5)
+        float shortest = Vector2.Distance(new(-8, 0.3f), new(-2.5f, 2.5f)) + 5 + Vector2.Distance(new(2.5f, 2.5f), new(8, 0.3f));
+        Assert.InRange(length, shortest - 1e-3f, shortest * 1.1f);
+        // it never cuts through the block
+        foreach (var c in corners)
+            Assert.False(MathF.Abs(c.X) < 2.49f && MathF.Abs(c.Z) < 2.49f, $"corner {c} inside the block");
+        Assert.Equal(new Vector3(8, 0, 0.3f), corners[^1]);
+    }
+
+    [Theory]
+    [InlineData(3, 0.5f, 3, 0, 1, true, 3, 0.5f)]         // on the surface, above it by 0.5
+    [InlineData(9.8f, 0, 3, 0, 1, true, 9.5f, 0.3f)]     // just outside the eroded edge
+    [InlineData(2.1f, 0, 0, 0, 1, true, 2.5f, 0.4f)]     // inside the block's margin
+    [InlineData(15, 0, 0, 0, 1, false, 0, 0)]            // far outside
+    [InlineData(10.5f, 0, 0, 0, 1, true, 9.5f, 1)]       // exactly at the distance
+    [InlineData(3, 3, 0, 0, 1, false, 0, 0)]             // too high above
+    public void SamplePositionFindsTheNearestPointWithinTheDistance(float x, float y, float z, int unused, float maxDistance, bool found, float hx, float distance)
+    {
+        _ = unused;
+        using var h = new EngineHarness();
+        NavMesh.SetData(Arena());
+        Assert.Equal(found, NavMesh.SamplePosition(new Vector3(x, y, z), maxDistance, NavMesh.AllAreas, out var hit));
+        Assert.Equal(found, hit.Hit);
+        if (!found)
+            return;
+        Assert.Equal(hx, hit.Position.X, 3);
+        Assert.Equal(0, hit.Position.Y, 3);
+        Assert.Equal(distance, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void NoSurfaceMeansNoSample()
+    {
+        using var h = new EngineHarness();
+        Assert.False(NavMesh.SamplePosition(Vector3.Zero, 10, NavMesh.AllAreas, out _));
+        NavMesh.SetData(Arena());
+        Assert.False(NavMesh.SamplePosition(new Vector3(5, 0, 5), 10, 0, out _));
+        Assert.False(NavMesh.SamplePosition(new Vector3(float.NaN, 0, 5), 10, NavMesh.AllAreas, out _));
+    }
+}
