@@ -14,6 +14,7 @@ public static class ContentPipeline
         ModuleCipher = HotfixModuleStep.Encode,
         SettingsBuilder = BuildSettings,
         TableBuilder = BuildTables,
+        TemplateCheck = LevelTemplateCheck.ForContent(Path.GetFullPath(content)),
     };
 
     /// <summary>"Settings/config.db" from the SQL scripts of content/settings, run in name order.</summary>
