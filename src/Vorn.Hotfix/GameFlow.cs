@@ -147,6 +147,7 @@ public static class GameFlow
         HpShare = 1f;
         ulong seed = LevelSession.SeedFor(info.Id);
         LevelSeed.Apply(root, seed);
+        ShowBackdrop(false);
         HudView.Open(info);
         LevelSession.Begin(info.Id, seed, root);
     }
@@ -171,7 +172,16 @@ public static class GameFlow
         s_levelAsset?.Release();
         s_levelAsset = null;
         Current = null;
+        ShowBackdrop(true);
         LevelSession.Leave();
+    }
+
+    // the UI root's backdrop lies over the world: the level is seen only with it hidden
+    private static void ShowBackdrop(bool show)
+    {
+        var backdrop = UIRoot2d.Instance?.Node.Find(BootScenes.BACKDROP)?.SceneObject;
+        if (backdrop != null && backdrop.ActiveSelf != show)
+            backdrop.SetActive(show);
     }
 
     private static void CloseMenus()

@@ -14,14 +14,22 @@ internal sealed class LevelBot
     private const string HUD = "HudWindow(Clone)";
     public const float LOOP_RADIUS = 1.45f;
 
-    private readonly HeadlessPlatform m_platform;
+    private readonly Action<Vector2> m_move;
+    private readonly Action<bool> m_hold;
     private Monster? m_target;
     private bool m_pressed;
     private Vector2 m_press;
     private Vector2 m_pointer;
     private int m_side = 1;
 
-    public LevelBot(HeadlessPlatform platform) => m_platform = platform;
+    public LevelBot(HeadlessPlatform platform) : this(platform.MoveMouse, down => platform.SetMouseButton(MouseButton.Left, down)) { }
+
+    /// <summary>A bot on any pointer: <paramref name="move"/> places it, <paramref name="press"/> holds or lets go of the button.</summary>
+    public LevelBot(Action<Vector2> move, Action<bool> press)
+    {
+        m_move = move;
+        m_hold = press;
+    }
 
     public bool Idle { get; init; }
 
@@ -94,8 +102,8 @@ internal sealed class LevelBot
             var box = rect.ScreenRect;
             m_press = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
             m_pointer = m_press;
-            m_platform.MoveMouse(m_pointer);
-            m_platform.SetMouseButton(MouseButton.Left, true);
+            m_move(m_pointer);
+            m_hold(true);
             m_pressed = true;
             return;
         }
@@ -117,7 +125,7 @@ internal sealed class LevelBot
         {
             m_pointer = m_press + screenDir * 60f;
         }
-        m_platform.MoveMouse(m_pointer);
+        m_move(m_pointer);
     }
 
     private void Release()
@@ -125,6 +133,6 @@ internal sealed class LevelBot
         if (!m_pressed)
             return;
         m_pressed = false;
-        m_platform.SetMouseButton(MouseButton.Left, false);
+        m_hold(false);
     }
 }
