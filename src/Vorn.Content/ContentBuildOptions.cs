@@ -27,6 +27,9 @@ public sealed class ContentBuildOptions
     /// <summary>Makes the binary data tables from content/data.</summary>
     public ContentStep? TableBuilder { get; init; }
 
+    /// <summary>Files made by code (the models): bundle folder, file name and bytes, joined to content/ as if they were there.</summary>
+    public Func<IReadOnlyList<(string Folder, string File, byte[] Bytes)>>? Generated { get; init; }
+
     /// <summary>Checks templates and scenes against the component types.</summary>
     public ITemplateCheck TemplateCheck { get; init; } = new EngineTemplateCheck();
 

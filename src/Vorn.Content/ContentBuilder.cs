@@ -60,6 +60,10 @@ public sealed partial class ContentBuilder
             return result;
         }
 
+        // made by this build's own code, which the inputs digest already covers
+        AddGenerated(layout, errors);
+        if (errors.Count > 0)
+            return result;
         CheckTemplates(layout, errors);
         var deps = Dependencies(layout, errors);
         if (errors.Count > 0)
@@ -85,6 +89,26 @@ public sealed partial class ContentBuilder
         newStamp.Write(m_options.OutDir);
         result.Files.AddRange(written);
         return result;
+    }
+
+    private void AddGenerated(ContentLayout layout, List<string> errors)
+    {
+        if (m_options.Generated == null)
+            return;
+        IReadOnlyList<(string Folder, string File, byte[] Bytes)> files;
+        try
+        {
+            files = m_options.Generated();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or InvalidDataException)
+        {
+            errors.Add($"generated content: {e.Message}");
+            return;
+        }
+        foreach (var (folder, file, bytes) in files)
+            layout.AddGenerated(folder, file, bytes, errors);
+        if (errors.Count == 0)
+            layout.Recheck(errors);
     }
 
     private void AddHotfix(ContentLayout layout, List<string> errors)

@@ -102,6 +102,34 @@ internal sealed class ContentLayout
         return result;
     }
 
+    /// <summary>Joins a file made by code to a bundle folder, as if it were content/bundles/{folder}/{file}.</summary>
+    public void AddGenerated(string folder, string file, byte[] bytes, List<string> errors)
+    {
+        if (!IsGoodName(folder))
+        {
+            errors.Add($"{BUNDLES_DIR}{folder}: a generated file's bundle folder name takes letters, digits, '_' and '-' only");
+            return;
+        }
+        var bundle = folder.ToLowerInvariant();
+        if (Bundles.TryGetValue(bundle, out var other) && other != folder)
+        {
+            errors.Add($"{BUNDLES_DIR}{folder}: the bundle folders '{other}' and '{folder}' differ only in case");
+            return;
+        }
+        Bundles[bundle] = folder;
+        var assetPath = BUNDLES_DIR + folder + "/" + file;
+        if (Assets.Any(a => a.AssetPath == assetPath))
+        {
+            errors.Add($"{assetPath}: made by the build, and also a file in content/");
+            return;
+        }
+        var key = $"{folder}@{Path.GetFileNameWithoutExtension(file)}".ToLowerInvariant();
+        Assets.Add(new ContentAsset("(generated) " + assetPath, assetPath, bundle, folder, key, null, bytes));
+    }
+
+    /// <summary>Checks the names again once generated files have joined.</summary>
+    public void Recheck(List<string> errors) => CheckNames(errors);
+
     private void AddAsset(string source, string folder, string rel, List<string> errors)
     {
         var assetPath = BUNDLES_DIR + folder + "/" + rel;
@@ -140,6 +168,7 @@ internal sealed class ContentLayout
         ".template" => [BundleLoaders.TEMPLATE],
         ".ttf" or ".otf" => [BundleLoaders.FONT],
         ".wav" or ".ogg" or ".mp3" => [BundleLoaders.AUDIO_CLIP],
+        Model.EXTENSION => [BundleLoaders.MODEL],
         _ => [BundleLoaders.TEXT_ASSET],
     };
 }

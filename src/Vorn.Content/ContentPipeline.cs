@@ -14,6 +14,7 @@ public static class ContentPipeline
         ModuleCipher = HotfixModuleStep.Encode,
         SettingsBuilder = BuildSettings,
         TableBuilder = BuildTables,
+        Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes)).ToList(),
         TemplateCheck = LevelTemplateCheck.ForContent(Path.GetFullPath(content)),
     };
 

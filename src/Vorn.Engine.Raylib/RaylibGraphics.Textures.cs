@@ -62,28 +62,32 @@ public sealed partial class RaylibGraphics
     /// <summary>Number of textures on the GPU.</summary>
     public int UploadedCount => m_uploaded.Count;
 
-    /// <summary>Reads the last whole frame as RGBA rows, top row first; null before the first frame.</summary>
-    public unsafe byte[]? ReadPixels()
+    /// <summary>
+    /// The last whole frame as RGBA rows, top row first, when <see cref="CaptureFrames"/> was on
+    /// while it was drawn; null otherwise.
+    /// </summary>
+    public byte[]? ReadPixels() => m_lastFrame == null || m_lastFrameWidth != Width || m_lastFrameHeight != Height ? null : (byte[])m_lastFrame.Clone();
+
+    // copies the finished frame out of the back buffer before it is shown
+    private unsafe void Capture()
     {
-        if (!m_hasTarget || !m_hasFrame)
-            return null;
-        var image = RL.LoadImageFromTexture(m_target.Texture);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
         try
         {
             if (image.Data == null)
-                return null;
+                return;
             if (image.Format != PixelFormat.UncompressedR8G8B8A8)
                 RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            int w = image.Width, h = image.Height, row = w * 4;
-            var pixels = new byte[row * h];
-            var src = new ReadOnlySpan<byte>(image.Data, row * h);
-            // the target is stored bottom row first
-            for (int y = 0; y < h; y++)
-                src.Slice((h - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
+            int w = image.Width, h = image.Height, bytes = w * h * 4;
+            if (m_lastFrame == null || m_lastFrame.Length != bytes)
+                m_lastFrame = new byte[bytes];
+            new ReadOnlySpan<byte>(image.Data, bytes).CopyTo(m_lastFrame);
             // what the window shows is opaque, whatever alpha the drawing left behind
-            for (int i = 3; i < pixels.Length; i += 4)
-                pixels[i] = 255;
-            return pixels;
+            for (int i = 3; i < bytes; i += 4)
+                m_lastFrame[i] = 255;
+            m_lastFrameWidth = w;
+            m_lastFrameHeight = h;
         }
         finally
         {

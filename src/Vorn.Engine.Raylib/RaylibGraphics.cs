@@ -6,57 +6,49 @@ using RColor = Raylib_cs.Color;
 namespace Vorn.Engine;
 
 /// <summary>
-/// Drawing through raylib. Each frame is drawn into an off-screen target the size of the window
-/// and then copied to the window, so the last whole frame can be read back at any time
-/// (screenshots) and clip rectangles use the same top-left origin as everything else.
+/// Drawing through raylib, straight into the window's back buffer. A frame is read back only
+/// while <see cref="CaptureFrames"/> is on (a run that saves a screenshot): then the finished
+/// frame is copied out just before it is shown, so the last whole frame can be read at any time.
+/// Clip rectangles use the top-left origin like everything else.
 /// </summary>
-public sealed partial class RaylibGraphics : IGraphics
+public sealed partial class RaylibGraphics : IGraphics, IFrameCapture
 {
-    // GL blend factors for a plain copy of the frame to the window
-    private const int GL_ONE = 1;
-    private const int GL_ZERO = 0;
-    private const int GL_FUNC_ADD = 0x8006;
     private const int RL_QUADS = 0x0007;
-    // how often textures nobody holds any more are looked for
+    // how often textures and meshes nobody holds any more are looked for
     private const int SWEEP_FRAMES = 600;
 
-    private RenderTexture2D m_target;
-    private bool m_hasTarget;
     private bool m_inFrame;
-    private bool m_hasFrame;
     private int m_frames;
     private readonly Stack<RectF> m_clips = new();
     private readonly List<RaylibTexture> m_uploaded = new();
+    private byte[]? m_lastFrame;
+    private int m_lastFrameWidth, m_lastFrameHeight;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
+
+    /// <summary>Keeps a copy of each finished frame for <see cref="ReadPixels"/>; costs a read-back a frame.</summary>
+    public bool CaptureFrames { get; set; }
 
     internal void Open()
     {
         Width = System.Math.Max(1, RL.GetScreenWidth());
         Height = System.Math.Max(1, RL.GetScreenHeight());
+        RenderTexture.Released += OnTargetReleased;
     }
+
+    private void OnTargetReleased(RenderTexture rt) => ReleaseTarget(rt);
 
     internal void BeginFrame()
     {
-        int w = System.Math.Max(1, RL.GetScreenWidth());
-        int h = System.Math.Max(1, RL.GetScreenHeight());
-        if (!m_hasTarget || m_target.Texture.Width != w || m_target.Texture.Height != h)
-        {
-            if (m_hasTarget)
-                RL.UnloadRenderTexture(m_target);
-            m_target = RL.LoadRenderTexture(w, h);
-            m_hasTarget = m_target.Id != 0;
-            m_hasFrame = false;
-            if (!m_hasTarget)
-                EngineLog.Error($"the {w}x{h} frame buffer could not be made");
-        }
-        Width = w;
-        Height = h;
+        Width = System.Math.Max(1, RL.GetScreenWidth());
+        Height = System.Math.Max(1, RL.GetScreenHeight());
+        WorldDrawCalls = 0;
         if (++m_frames % SWEEP_FRAMES == 0)
+        {
             UnloadUnused();
-        if (m_hasTarget)
-            RL.BeginTextureMode(m_target);
+            UnloadUnusedMeshes();
+        }
         m_inFrame = true;
     }
 
@@ -66,48 +58,59 @@ public sealed partial class RaylibGraphics : IGraphics
             return;
         while (m_clips.Count > 0)
             EndClip();
+        EndView();
+        FlushClear();
+        if (CaptureFrames)
+            Capture();
         m_inFrame = false;
-        if (!m_hasTarget)
-            return;
-        RL.EndTextureMode();
-        // copy, not blend: the frame's own alpha must not darken the window
-        RL.BeginBlendMode(BlendMode.Custom);
-        Rlgl.SetBlendFactors(GL_ONE, GL_ZERO, GL_FUNC_ADD);
-        // render targets are stored bottom row first, hence the negative source height
-        RL.DrawTextureRec(m_target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, RColor.White);
-        RL.EndBlendMode();
-        m_hasFrame = true;
     }
 
     internal void Close()
     {
+        RenderTexture.Released -= OnTargetReleased;
+        CloseWorld();
         foreach (var t in m_uploaded)
             Unload(t);
         m_uploaded.Clear();
-        if (m_hasTarget)
-            RL.UnloadRenderTexture(m_target);
-        m_hasTarget = false;
-        m_hasFrame = false;
+        m_lastFrame = null;
     }
 
-    public void Clear(Color color) => RL.ClearBackground(ToRaylib(color));
+    // a clear waits until something is drawn over it, so a clear followed by an opaque fill of
+    // the whole frame (the UI's backdrop) clears once
+    public void Clear(Color color) => m_pendingClear = color;
+
+    private Color? m_pendingClear;
+
+    private void FlushClear()
+    {
+        if (m_pendingClear is not { } c)
+            return;
+        m_pendingClear = null;
+        Rlgl.DrawRenderBatchActive();
+        RL.ClearBackground(ToRaylib(c));
+    }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint)
     {
-        var gpu = Upload(texture);
+        FlushClear();
+        var gpu = GpuOf(texture);
         if (gpu.Id == 0)
             return;
+        // a render target keeps its rows bottom first
+        if (texture.RenderTarget != null)
+            source = new RectF(source.X, texture.Height - source.Y, source.Width, -source.Height);
         RL.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, ToRaylib(tint));
     }
 
     public void DrawQuad(Texture? texture, RectF source, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)
     {
+        FlushClear();
         uint id;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         if (texture != null)
         {
-            var gpu = Upload(texture);
+            var gpu = GpuOf(texture);
             if (gpu.Id == 0)
                 return;
             id = gpu.Id;
@@ -115,6 +118,11 @@ public sealed partial class RaylibGraphics : IGraphics
             v0 = source.Y / texture.Height;
             u1 = source.XMax / texture.Width;
             v1 = source.YMax / texture.Height;
+            if (texture.RenderTarget != null)
+            {
+                v0 = 1 - v0;
+                v1 = 1 - v1;
+            }
         }
         else
         {
@@ -139,12 +147,24 @@ public sealed partial class RaylibGraphics : IGraphics
         Rlgl.SetTexture(0);
     }
 
-    public void FillRect(RectF dest, Color color) =>
+    private Texture2D GpuOf(Texture texture) => texture.RenderTarget is { } rt ? TargetOf(rt).Texture : Upload(texture);
+
+    public void FillRect(RectF dest, Color color)
+    {
+        // an opaque fill of the whole frame is a clear, which costs a software renderer far less
+        if (color.A8 == 255 && m_clips.Count == 0 && !m_inView && dest.X <= 0.5f && dest.Y <= 0.5f && dest.XMax >= Width - 0.5f && dest.YMax >= Height - 0.5f)
+        {
+            m_pendingClear = color;
+            return;
+        }
+        FlushClear();
         RL.DrawRectangleRec(new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), ToRaylib(color));
+    }
 
     /// <summary>Clips nest: the area is cut to the clip already in force.</summary>
     public void BeginClip(RectF area)
     {
+        FlushClear();
         if (m_clips.Count > 0)
             area = Intersect(m_clips.Peek(), area);
         m_clips.Push(area);

@@ -66,6 +66,9 @@ public sealed class GameHost
             // opened here so a window that cannot open is a failed start, not a half-made engine
             platform.Open(EngineOptions);
             engine = new GameEngine(platform, EngineOptions);
+            // the window keeps its frames for reading back only when a screenshot is wanted
+            if (Options.Screenshot != null && platform.Graphics is IFrameCapture capture)
+                capture.CaptureFrames = true;
         }
         catch (Exception e)
         {

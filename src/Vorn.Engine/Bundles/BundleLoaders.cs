@@ -41,6 +41,7 @@ public static class BundleLoaders
     public const string TEMPLATE = "Template";
     public const string FONT = "Font";
     public const string AUDIO_CLIP = "AudioClip";
+    public const string MODEL = Model.KIND;
 
     static BundleLoaders()
     {
@@ -51,6 +52,7 @@ public static class BundleLoaders
         Register(SPRITE, SpriteOf);
         Register(FONT, d => Font.Load(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error));
         Register(MANIFEST, d => BundleManifest.FromJson(d.Text, out var error) ?? throw new InvalidDataException(error));
+        Register(MODEL, d => Model.Load(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error));
     }
 
     /// <summary>Finds the assets that templates and scenes from bundles name; the resource manager sets it.</summary>

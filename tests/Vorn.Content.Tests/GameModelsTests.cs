@@ -1,0 +1,60 @@
+using Vorn.Engine;
+
+namespace Vorn.Content.Tests;
+
+public class GameModelsTests
+{
+    [Fact]
+    public void Every_model_reads_back_with_the_states_the_game_needs_and_the_same_bytes_each_build()
+    {
+        var first = GameModels.Build();
+        var second = GameModels.Build();
+        Assert.Equal(first.Select(f => f.File), second.Select(f => f.File));
+        for (int i = 0; i < first.Count; i++)
+            Assert.True(first[i].Bytes.AsSpan().SequenceEqual(second[i].Bytes), $"{first[i].File} differs between two builds");
+
+        var models = first.ToDictionary(f => Path.GetFileNameWithoutExtension(f.File), f =>
+        {
+            var m = Model.Load(f.Bytes, f.File, out var error);
+            Assert.True(m != null, error);
+            Assert.NotEmpty(m!.Meshes);
+            return m;
+        });
+        foreach (var hero in new[] { "hero", "hero_fly" })
+            Assert.Equal(["idle", "move"], models[hero].Clips.Select(c => c.Name).Order());
+        foreach (var kind in new[] { "slime", "mini", "splitter", "runner", "brute" })
+        {
+            var m = models[kind];
+            Assert.Equal(["attack", "idle", "run"], m.Clips.Select(c => c.Name).Order());
+            var attack = m.FindClip("attack")!;
+            Assert.False(attack.Loop);
+            Assert.Equal(0.8f, attack.Length, 3);
+            Assert.Equal(GameModels.HIT_EVENT, Assert.Single(attack.Events).FunctionName);
+            Assert.Equal("monster", Assert.Single(m.Roots).Name);
+            Assert.Equal("idle", m.DefaultState);
+        }
+        foreach (var name in new[] { "flame_small", "flame_big", "burn_area", "coin", "powerup_fire", "powerup_fly", "arena_a", "arena_b", "arena_c" })
+            Assert.True(models.ContainsKey(name), name);
+        Assert.True(models["burn_area"].Materials[0].IsTransparent);
+        // the clips move nodes the models have
+        foreach (var m in models.Values)
+            foreach (var clip in m.Clips)
+                foreach (var t in clip.Tracks)
+                    Assert.True(Find(m, t.Path), $"{m.Name}: clip '{clip.Name}' moves '{t.Path}', which is not there");
+    }
+
+    private static bool Find(Model m, string path)
+    {
+        var parts = path.Split('/');
+        var level = m.Roots;
+        ModelNode? node = null;
+        foreach (var p in parts)
+        {
+            node = level.Find(n => n.Name == p);
+            if (node == null)
+                return false;
+            level = node.Children;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Vorn.Engine.Tests.World;
+
+public class ModelTests
+{
+    // a body with an arm that swings, an attack with a hit event
+    internal static Model Sample()
+    {
+        var body = new Material("skin", new Color(0.2f, 0.6f, 0.3f));
+        var model = new Model("critter");
+        var root = new ModelNode("monster");
+        root.Parts.Add((new MeshBuilder().Box(new Vector3(0, 0.5f, 0), Vector3.One).ToMesh("body"), body));
+        var arm = new ModelNode("arm") { LocalPosition = new Vector3(0.6f, 0.5f, 0.1f), LocalRotation = Mathf.Euler(0, 30, 0) };
+        arm.Parts.Add((new MeshBuilder().Box(Vector3.Zero, new Vector3(0.2f, 0.2f, 0.6f)).ToMesh("arm"), new Material("claw", Color.Red, ShaderKind.Unlit)));
+        root.Children.Add(arm);
+        model.Roots.Add(root);
+        var idle = new AnimationClip("idle", 1f, true);
+        idle.AddTrack(new NodeTrack("monster/arm") { RotationTimes = new[] { 0f, 0.5f, 1f }, Rotations = new[] { Quaternion.Identity, Mathf.Euler(40, 0, 0), Quaternion.Identity } });
+        var attack = new AnimationClip("attack", 0.6f, false);
+        attack.AddTrack(new NodeTrack("monster/arm") { PositionTimes = new[] { 0f, 0.6f }, Positions = new[] { new Vector3(0.6f, 0.5f, 0.1f), new Vector3(0.6f, 0.5f, 0.9f) } });
+        attack.AddEvent(new AnimationEvent(0.3f, "OnAttackDamage"));
+        model.Clips.Add(idle);
+        model.Clips.Add(attack);
+        model.DefaultState = "idle";
+        return model;
+    }
+
+    [Fact]
+    public void A_written_model_reads_back_with_its_tree_materials_clips_and_events_and_the_same_bytes_each_time()
+    {
+        var bytes = GltfModelWriter.Write(Sample());
+        Assert.Equal(bytes, GltfModelWriter.Write(Sample()));
+        var m = Model.Load(bytes, "critter", out var error);
+        Assert.Null(error);
+        Assert.NotNull(m);
+        var root = Assert.Single(m!.Roots);
+        Assert.Equal("monster", root.Name);
+        var arm = Assert.Single(root.Children);
+        Assert.True(Vector3.Distance(new Vector3(0.6f, 0.5f, 0.1f), arm.LocalPosition) < 1e-5f);
+        Assert.True(MathF.Abs(Quaternion.Dot(Mathf.Euler(0, 30, 0), arm.LocalRotation)) > 0.9999f);
+        var (mesh, mat) = root.Parts[0];
+        Assert.Equal(24, mesh.VertexCount);
+        Assert.Equal(new Color(0.2f, 0.6f, 0.3f), mat.Color);
+        Assert.Equal(ShaderKind.Unlit, arm.Parts[0].Material.Shader);
+        // the normals still point out of the box after the axes were mirrored twice
+        for (int i = 0; i < mesh.VertexCount; i++)
+            Assert.True(Vector3.Dot(mesh.Normals[i], mesh.Positions[i] - new Vector3(0, 0.5f, 0)) > 0);
+        Assert.Equal("idle", m.DefaultState);
+        var attack = m.FindClip("attack")!;
+        Assert.False(attack.Loop);
+        Assert.Equal(0.6f, attack.Length, 4);
+        Assert.Equal("OnAttackDamage", Assert.Single(attack.Events).FunctionName);
+        Assert.True(m.FindClip("idle")!.Loop);
+    }
+
+    [Fact]
+    public void A_model_view_builds_the_nodes_and_an_animator_whose_events_reach_the_node()
+    {
+        using var hx = new EngineHarness();
+        var model = Model.Load(GltfModelWriter.Write(Sample()), "critter", out _)!;
+        var go = new SceneObject("enemy");
+        var hits = go.AddComponent<HitReceiver>();
+        var view = go.AddComponent<ModelView>();
+        view.Model = model;
+        view.Build();
+        var arm = go.Node.Find("monster/arm")!;
+        Assert.NotNull(arm.SceneObject.GetComponent<MeshRenderer>());
+        var animator = go.GetComponent<Animator>()!;
+        hx.RunFrames(15);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("idle"));
+        Assert.NotEqual(Quaternion.Identity, arm.LocalRotation);
+        animator.CrossFade("attack", 0.1f);
+        hx.RunFrames(60);
+        Assert.Equal(new[] { "hit" }, hits.Calls);
+
+        // a copy keeps one set of nodes and gets states of its own
+        var copy = SceneObject.Instantiate(go);
+        hx.RunFrames(1);
+        Assert.Single(copy.Node.Children, c => c.Name == "monster");
+        Assert.Equal(2, copy.GetComponent<Animator>()!.States.Count);
+    }
+
+    public static TheoryData<string, byte[]> Damaged()
+    {
+        var good = GltfModelWriter.Write(Sample());
+        var huge = (byte[])good.Clone();
+        BitConverter.GetBytes(0x7FFFFFF0u).CopyTo(huge, 12);   // the JSON chunk claims 2 GB
+        var cut = good[..(good.Length / 2)];
+        var badJson = (byte[])good.Clone();
+        badJson[20] = (byte)'#';
+        var header = (byte[])good.Clone();
+        BitConverter.GetBytes(good.Length + 100).CopyTo(header, 8);
+        return new()
+        {
+            { "claims", huge },
+            { "bytes", cut },
+            { "could not be read", badJson },
+            { "header claims", header },
+            { "no 'glTF' header", "not a model at all, just some text"u8.ToArray() },
+            { "too few", new byte[3] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_is_refused_with_a_reason_naming_it(string reason, byte[] bytes)
+    {
+        Assert.Null(Model.Load(bytes, "broken.glb", out var error));
+        Assert.Contains("broken.glb", error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_model_in_a_bundle_decodes_by_its_kind()
+    {
+        var bytes = new BundleWriter("models").Add("critter.glb", BundleLoaders.MODEL, GltfModelWriter.Write(Sample())).ToBytes();
+        var bundle = BundleArchive.LoadFromMemory(bytes, "models", out var error);
+        Assert.True(bundle != null, error);
+        var m = bundle!.LoadAsset<Model>("critter.glb");
+        Assert.NotNull(m);
+        Assert.Equal(2, m!.Clips.Count);
+        bundle.Unload(true);
+    }
+}
