@@ -95,10 +95,21 @@ public sealed partial class GameEngine : IDisposable
     }
 
     /// <summary>
-    /// Drops the part of a fixed step that time has saved up, so what starts now (a level) sees
-    /// the same fixed steps whatever ran before it.
+    /// Starts the game clock afresh for what starts now (a level): the game time and the fixed
+    /// time go back to 0, no part of a fixed step stays saved up, and the rest of this frame takes
+    /// no time. What the level does then is the same however long, and in what frames, whatever
+    /// ran before it took.
     /// </summary>
-    public void ResetFixedClock() => m_fixedAccumulator = 0;
+    public void RestartClock()
+    {
+        m_fixedAccumulator = 0;
+        Time.GameTime = 0;
+        Time.FixedTime = 0;
+        Time.DeltaTime = 0;
+        Time.UnscaledDeltaTime = 0;
+        foreach (var s in m_systems)
+            s.ClockRestarted();
+    }
 
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void Quit() => m_quitRequested = true;

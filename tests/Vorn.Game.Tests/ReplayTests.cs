@@ -34,6 +34,20 @@ public sealed class ReplayTests
         Assert.Contains($"checks={recorded.Checks.Count}/{recorded.Checks.Count}", line);
     }
 
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public async Task TheWindowPlaysARecordingBackToTheSameHashAsHeadless()
+    {
+        using var tmp = new TempDir();
+        string[] args = ["--replay", Fixture("level08-won.vrpl"), "--data-dir", tmp["data"]];
+        var r = await ProgramRunner.RunAsync(args, TimeSpan.FromSeconds(120));
+        if (r.ExitCode != 0 && r.Stderr.Contains("could not be opened"))
+            r = await ProgramRunner.RunAsync(args, TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("outcome=won ", r.Stdout);
+        Assert.Contains(" ok", r.Stdout);
+    }
+
     [Fact]
     public async Task AReplayThatEndsOtherwiseThanRecordedFailsTheRun()
     {

@@ -30,6 +30,8 @@ public sealed class ScreenshotTests
         var options = new EngineOptions { Resizable = false };
         var input = new ScriptedWindowInput(new RaylibPlatform());
         var engine = new GameEngine(input, options);
+        if (engine.Platform.Graphics is IFrameCapture capture)
+            capture.CaptureFrames = true;
         try
         {
             PathHelper.SetPlatformFolders(m_package.NewHome(), m_package.Package);

@@ -63,7 +63,8 @@ public static class LevelSession
 
     /// <summary>
     /// The level <paramref name="level"/> with <paramref name="seed"/> is now under <paramref name="root"/>.
-    /// Call it from a frame step: the level's first frame is then the next frame, whatever led here.
+    /// Call it from a frame step: the level's first frame is then the next frame, whatever led here,
+    /// and the game clock starts again from 0 (the rest of this frame takes no time).
     /// </summary>
     public static void Begin(int level, ulong seed, SceneObject root)
     {
@@ -75,7 +76,7 @@ public static class LevelSession
         CoinsEarned = 0;
         Outcome = EnumLevelOutcome.kNone;
         RequestedSeed = null;
-        GameEngine.Current?.ResetFixedClock();
+        GameEngine.Current?.RestartClock();
         if (!s_listening)
         {
             s_listening = true;
@@ -115,7 +116,7 @@ public static class LevelSession
     /// <summary>
     /// The hash of the level's state now: level, seed, outcome, coins, and every active node of the
     /// level in tree order with its name, place, turn and size, plus what its components add
-    /// (<see cref="IStateHashSource"/>). 0 when no level is being played.
+    /// (<see cref="IStateHashSource"/>). Cameras and particle effects are left out.
     /// </summary>
     public static ulong StateHash()
     {
@@ -132,7 +133,7 @@ public static class LevelSession
     private static void AddNode(StateHashWriter w, Node node)
     {
         var obj = node.SceneObject;
-        if (obj.IsDestroyed || !obj.ActiveSelf)
+        if (obj.IsDestroyed || !obj.ActiveSelf || IsLook(obj))
             return;
         w.Add(obj.Name);
         w.Add(node.LocalPosition);
@@ -144,6 +145,16 @@ public static class LevelSession
         w.Add(node.ChildCount);
         foreach (var child in node.Children)
             AddNode(w, child);
+    }
+
+    // cameras and particle effects are how the level looks, not what happens in it; the window
+    // may turn them (billboards face its camera) where a headless run does not
+    private static bool IsLook(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (c is Camera or ParticleEmitter)
+                return true;
+        return false;
     }
 
     private static void OnResult(object? win)
