@@ -79,6 +79,15 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public async Task StartingInALevelThatIsNotThereIsAFailedStart()
+    {
+        using var tmp = new TempDir();
+        var r = await ProgramRunner.RunAsync(["--headless", "--level", "99", "--data-dir", tmp["data"]], TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == GameHost.EXIT_FAILED, r.ToString());
+        Assert.Contains("there is no level 99; the game has levels 1 to 12", r.Stderr);
+    }
+
+    [Fact]
     public async Task ADamagedRecordingIsRefusedWithItsReason()
     {
         using var tmp = new TempDir();
