@@ -24,6 +24,7 @@ public sealed partial class RaylibGraphics : IWorldGraphics
     private Vector3 m_viewPos;
     private BlendMode m_blend = BlendMode.Alpha;
     private bool m_depthWrites = true;
+    private uint m_batchTexture;
 
     /// <summary>Meshes on the GPU now.</summary>
     public int UploadedMeshCount => m_meshes.Count;
@@ -90,6 +91,7 @@ public sealed partial class RaylibGraphics : IWorldGraphics
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         m_viewPos = view.Position;
+        m_batchTexture = 0;
         m_inView = true;
         if (m_lit.Id != 0)
         {
@@ -166,16 +168,20 @@ public sealed partial class RaylibGraphics : IWorldGraphics
         var idx = mesh.Indices;
         var scale = material.TextureScale;
         bool flipV = tex?.RenderTarget != null;
-        Rlgl.SetTexture(id);
+        // a texture change inside raylib's batch of triangles shifts the vertices of the next
+        // draw: each texture gets a batch of its own
+        if (id != m_batchTexture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            m_batchTexture = id;
+        }
+        // after Begin: a change of drawing mode starts a draw with the default texture
         Rlgl.Begin(RL_TRIANGLES);
+        Rlgl.SetTexture(id);
         for (int i = 0; i + 2 < mesh.IndexCount; i += 3)
         {
-            if (Rlgl.CheckRenderBatchLimit(3))
-            {
-                // the batch was drawn and emptied: start the triangles again on the new one
-                Rlgl.SetTexture(id);
-                Rlgl.Begin(RL_TRIANGLES);
-            }
+            // a full batch is drawn and the next one keeps the mode and texture
+            Rlgl.CheckRenderBatchLimit(3);
             for (int k = 0; k < 3; k++)
             {
                 int v = idx[i + k];

@@ -11,6 +11,11 @@ public abstract class BaseEvtManager<T> where T : BaseEvtManager<T>
     private static readonly Dictionary<string, EvtCallbackList<Action>> m_s_eventList = new();
     private static readonly Dictionary<string, EvtCallbackList<Action<object?>>> m_s_objEventList = new();
 
+    /// <summary>How many callbacks, with and without an argument, listen to the event.</summary>
+    public static int ListenerCount(string eventID) =>
+        (eventID != null && m_s_eventList.TryGetValue(eventID, out var a) ? a.Count : 0)
+        + (eventID != null && m_s_objEventList.TryGetValue(eventID, out var b) ? b.Count : 0);
+
     public static bool AddEventCallback(string eventID, Action callback) => Add(m_s_eventList, eventID, callback);
 
     public static bool AddEventCallback(string eventID, Action<object?> callback) => Add(m_s_objEventList, eventID, callback);

@@ -40,13 +40,14 @@ public sealed partial class NavMeshData
         s.HeapCount = 0;
         Open(s, startTri, gen, 0, Vector2.Distance(start, end) * 0.999f, -1, start);
         int best = startTri;
-        float bestH = Vector2.Distance(start, end);
+        float bestH = float.PositiveInfinity;
         bool found = false;
         while (s.HeapCount > 0)
         {
             int t = Pop(s);
             s.Closed[t] = true;
-            float h = Vector2.Distance(s.Point[t], end);
+            // should the end be out of reach, the corridor goes to the triangle that comes nearest to it
+            float h = Vector2.DistanceSquared(ClosestOnTriangle(t, end), end);
             if (h < bestH || (h == bestH && t < best)) { bestH = h; best = t; }
             if (t == endTri)
             {
@@ -81,6 +82,47 @@ public sealed partial class NavMeshData
             corridor.Add(t);
         corridor.Reverse();
         return found;
+    }
+
+    /// <summary>
+    /// For every triangle, the neighbour one step nearer to <paramref name="targetTri"/> (-1 at
+    /// the target, -2 where it cannot be reached): one search serves every agent chasing one goal.
+    /// </summary>
+    internal void BuildFlow(int targetTri, Vector2 target, int[] next)
+    {
+        var s = m_astar;
+        if (++s.Generation == int.MaxValue)
+        {
+            Array.Clear(s.Stamp);
+            s.Generation = 1;
+        }
+        int gen = s.Generation;
+        s.HeapCount = 0;
+        Open(s, targetTri, gen, 0, 0, -1, target);
+        while (s.HeapCount > 0)
+        {
+            int t = Pop(s);
+            s.Closed[t] = true;
+            for (int e = 0; e < 3; e++)
+            {
+                int n = m_nei[t * 3 + e];
+                if (n < 0 || (s.Stamp[n] == gen && s.Closed[n]))
+                    continue;
+                var mid = (m_v[m_tri[t * 3 + e]] + m_v[m_tri[t * 3 + (e + 1) % 3]]) * 0.5f;
+                float g = s.G[t] + Vector2.Distance(s.Point[t], mid);
+                if (s.Stamp[n] == gen)
+                {
+                    if (g >= s.G[n])
+                        continue;
+                    s.G[n] = g; s.F[n] = g; s.Parent[n] = t; s.Point[n] = mid;
+                    Up(s, s.HeapPos[n]);
+                }
+                else
+                    Open(s, n, gen, g, g, t, mid);
+            }
+        }
+        for (int t = 0; t < TriangleCount; t++)
+            next[t] = s.Stamp[t] == gen ? s.Parent[t] : -2;
     }
 
     private static void Open(AStarScratch s, int t, int gen, float g, float f, int parent, Vector2 point)

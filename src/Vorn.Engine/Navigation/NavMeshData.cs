@@ -231,23 +231,76 @@ public sealed partial class NavMeshData
     }
 
     /// <summary>
-    /// Moves from a point on the surface towards <paramref name="to"/> and stays on it: a target
-    /// off the surface is replaced by the surface's nearest point to it.
+    /// Moves from a point on the surface towards <paramref name="to"/> without leaving it: the
+    /// segment is walked across the triangles it passes; at a wall it stops and slides along the
+    /// wall with what is left of the move (a few times at most, for corners).
     /// </summary>
     internal Vector2 MoveAlong(Vector2 from, ref int triangle, Vector2 to)
     {
-        int t = Locate(to, triangle);
-        if (t >= 0)
+        int t = triangle >= 0 && triangle < TriangleCount && Contains(triangle, from) ? triangle : Locate(from, triangle);
+        if (t < 0)
         {
-            triangle = t;
-            return to;
+            // not on the surface to begin with: put it on the nearest point to where it was going
+            if (Nearest(new Vector3(to.X, Height, to.Y), float.PositiveInfinity, out var q, out int qt, out _))
+            {
+                triangle = qt;
+                return To2(q);
+            }
+            return from;
         }
-        float reach = Vector2.Distance(from, to) + 0.01f;
-        if (Nearest(new Vector3(to.X, Height, to.Y), reach, out var p, out int nt, out _))
+        var p = from;
+        var target = to;
+        for (int slide = 0; slide < 4; slide++)
         {
-            triangle = nt;
-            return To2(p);
+            bool hitWall = false;
+            for (int step = 0; step < 256; step++)
+            {
+                if (Contains(t, target))
+                {
+                    triangle = t;
+                    return target;
+                }
+                // the edge the segment leaves through first
+                int exit = -1;
+                float best = float.PositiveInfinity;
+                for (int e = 0; e < 3; e++)
+                {
+                    var a = m_v[m_tri[t * 3 + e]];
+                    var b = m_v[m_tri[t * 3 + (e + 1) % 3]];
+                    float st = NavMeshBuilder.Cross(b - a, target - a);
+                    if (st >= -INSIDE_EPS)
+                        continue;
+                    float sp = NavMeshBuilder.Cross(b - a, p - a);
+                    float u = sp <= 0 ? 0 : sp / (sp - st);
+                    if (u < best) { best = u; exit = e; }
+                }
+                if (exit < 0)
+                {
+                    triangle = t;
+                    return target;
+                }
+                int next = m_nei[t * 3 + exit];
+                if (next >= 0)
+                {
+                    t = next;
+                    continue;
+                }
+                // a wall: stop on it, just inside, and slide along it with the rest of the move
+                var wa = m_v[m_tri[t * 3 + exit]];
+                var wb = m_v[m_tri[t * 3 + (exit + 1) % 3]];
+                var along = Vector2.Normalize(wb - wa);
+                var inward = new Vector2(-along.Y, along.X);
+                var hit = p + (target - p) * Math.Clamp(best, 0f, 1f) + inward * 1e-4f;
+                var rest = target - hit;
+                p = hit;
+                target = hit + along * Vector2.Dot(rest, along);
+                hitWall = true;
+                break;
+            }
+            if (!hitWall)
+                break;
         }
-        return from;
+        triangle = t;
+        return Contains(t, p) ? p : ClosestOnTriangle(t, p);
     }
 }

@@ -5,51 +5,136 @@ namespace Vorn.Engine;
 // agents among agents: neighbours, giving way by priority, and pushing apart what still overlaps
 public sealed partial class NavigationSystem
 {
-    private const float NEIGHBOUR_RANGE = 2.5f;
+    // beyond the separation distance nothing reads a neighbour; the rest is room for a frame's moves
+    private const float NEIGHBOUR_RANGE = 0.6f;
     private const float SEPARATION = 0.3f;
     private const float TOUCH = 0.15f;
     private const float PUSH_RELAX = 0.8f;
     // heading this straight into a resting agent means blocked; less, and the agent slides past
     private const float BLOCKED_COS = 0.7f;
+    private const float SIDESTEP = 1f;
 
-    private readonly float[] m_neighbourDist = new float[MAX_NEIGHBOURS];
+    private float[] m_neighbourDist = new float[16 * MAX_NEIGHBOURS];
 
-    // the nearest few agents within range of each, nearest first (ties by slot)
+    private int[] m_cellStart = new int[64];
+    private int[] m_cellAgents = new int[16];
+    private int[] m_agentCell = new int[16];
+
+    // the nearest few agents within range of each, nearest first (ties by slot), found through a
+    // grid of cells as wide as the range so that only the 3 × 3 cells around an agent are read
     private void FindNeighbours(int n)
     {
-        var list = m_neighbours;
+        float maxR = 0;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
         for (int i = 0; i < n; i++)
         {
             var a = m_frame[i];
-            int count = 0;
-            var dist = m_neighbourDist;
-            if (a.m_tri >= 0)
-                for (int j = 0; j < n; j++)
+            maxR = MathF.Max(maxR, a.Radius);
+            if (a.m_tri < 0)
+                continue;
+            min = Vector2.Min(min, a.m_pos);
+            max = Vector2.Max(max, a.m_pos);
+        }
+        if (min.X > max.X)
+        {
+            Array.Clear(m_neighbourCount, 0, n);
+            return;
+        }
+        float cell = NEIGHBOUR_RANGE + 2 * maxR;
+        var extent = max - min;
+        cell = MathF.Max(cell, MathF.Max(extent.X, extent.Y) / 63f);
+        int gw = (int)(extent.X / cell) + 1, gh = (int)(extent.Y / cell) + 1;
+        int cells = gw * gh;
+        if (m_cellStart.Length < cells + 1)
+            m_cellStart = new int[cells + 1];
+        if (m_cellAgents.Length < n)
+        {
+            m_cellAgents = new int[m_frame.Length];
+            m_agentCell = new int[m_frame.Length];
+        }
+        Array.Clear(m_cellStart, 0, cells + 1);
+        for (int i = 0; i < n; i++)
+        {
+            var a = m_frame[i];
+            if (a.m_tri < 0)
+            {
+                m_agentCell[i] = -1;
+                continue;
+            }
+            int cx = Math.Min(gw - 1, (int)((a.m_pos.X - min.X) / cell));
+            int cy = Math.Min(gh - 1, (int)((a.m_pos.Y - min.Y) / cell));
+            m_agentCell[i] = cy * gw + cx;
+            m_cellStart[cy * gw + cx + 1]++;
+        }
+        for (int c = 0; c < cells; c++)
+            m_cellStart[c + 1] += m_cellStart[c];
+        // slots in ascending order within each cell
+        for (int i = n - 1; i >= 0; i--)
+            if (m_agentCell[i] >= 0)
+                m_cellAgents[--m_cellStart[m_agentCell[i] + 1]] = i;
+        // m_cellStart[c + 1] now is the start of cell c; shift back to the usual form
+        for (int c = 0; c < cells; c++)
+            m_cellStart[c] = m_cellStart[c + 1];
+        int total = 0;
+        for (int i = 0; i < n; i++)
+            if (m_agentCell[i] >= 0)
+                total++;
+        m_cellStart[cells] = total;
+        // cell c's agents: m_cellStart[c] .. (c + 1 < cells ? m_cellStart[c + 1] : total)
+
+        // each pair is measured once and offered to both lists; the lists keep the nearest few
+        // by (distance, slot), which does not depend on the order they are offered in
+        Array.Clear(m_neighbourCount, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            int home = m_agentCell[i];
+            if (home < 0)
+                continue;
+            var a = m_frame[i];
+            int hx = home % gw, hy = home / gw;
+            for (int y = Math.Max(0, hy - 1); y <= Math.Min(gh - 1, hy + 1); y++)
+                for (int x = Math.Max(0, hx - 1); x <= Math.Min(gw - 1, hx + 1); x++)
                 {
-                    if (j == i)
-                        continue;
-                    var b = m_frame[j];
-                    if (b.m_tri < 0)
-                        continue;
-                    float range = a.Radius + b.Radius + NEIGHBOUR_RANGE;
-                    float d2 = Vector2.DistanceSquared(a.m_pos, b.m_pos);
-                    if (d2 > range * range)
-                        continue;
-                    if (count == MAX_NEIGHBOURS && d2 >= dist[count - 1])
-                        continue;
-                    int k = count < MAX_NEIGHBOURS ? count++ : count - 1;
-                    while (k > 0 && dist[k - 1] > d2)
+                    int c = y * gw + x;
+                    for (int k0 = m_cellStart[c], k1 = m_cellStart[c + 1]; k0 < k1; k0++)
                     {
-                        dist[k] = dist[k - 1];
-                        list[i * MAX_NEIGHBOURS + k] = list[i * MAX_NEIGHBOURS + k - 1];
-                        k--;
+                        int j = m_cellAgents[k0];
+                        if (j <= i)
+                            continue;
+                        var b = m_frame[j];
+                        float range = a.Radius + b.Radius + NEIGHBOUR_RANGE;
+                        float d2 = Vector2.DistanceSquared(a.m_pos, b.m_pos);
+                        if (d2 > range * range)
+                            continue;
+                        Offer(i, j, d2);
+                        Offer(j, i, d2);
                     }
-                    dist[k] = d2;
-                    list[i * MAX_NEIGHBOURS + k] = j;
                 }
-            m_neighbourCount[i] = count;
         }
     }
+
+    private void Offer(int i, int j, float d2)
+    {
+        var list = m_neighbours;
+        var dist = m_neighbourDist;
+        int count = m_neighbourCount[i];
+        int at = i * MAX_NEIGHBOURS;
+        if (count == MAX_NEIGHBOURS && !Nearer(d2, j, dist[at + count - 1], list[at + count - 1]))
+            return;
+        int k = count < MAX_NEIGHBOURS ? count++ : count - 1;
+        while (k > 0 && Nearer(d2, j, dist[at + k - 1], list[at + k - 1]))
+        {
+            dist[at + k] = dist[at + k - 1];
+            list[at + k] = list[at + k - 1];
+            k--;
+        }
+        dist[at + k] = d2;
+        list[at + k] = j;
+        m_neighbourCount[i] = count;
+    }
+
+    private static bool Nearer(float d2, int j, float otherD2, int other) => d2 < otherD2 || (d2 == otherD2 && j < other);
 
     /// <summary>How much of a meeting between a and b is a's to resolve: 0 (b gives way) to 1 (a does).</summary>
     private static float Share(NavMeshAgent a, NavMeshAgent b)
@@ -73,8 +158,11 @@ public sealed partial class NavigationSystem
         {
             var b = m_frame[m_neighbours[i * MAX_NEIGHBOURS + k]];
             var offset = a.m_pos - b.m_pos;
-            float dist = offset.Length();
             float rsum = a.Radius + b.Radius;
+            float d2 = offset.LengthSquared();
+            if (d2 >= (rsum + SEPARATION) * (rsum + SEPARATION))
+                continue;
+            float dist = MathF.Sqrt(d2);
             var n = dist > 1e-6f ? offset / dist : Apart(a.m_slot, b.m_slot);
             // a crowd at its goal: one that reaches those already resting there rests too
             if (a.HasPath && !a.m_isStopped && dist < rsum + TOUCH && RestsAtGoal(a, b) && Vector2.Dot(a.m_desired, -n) > BLOCKED_COS * a.m_desired.Length())
@@ -88,10 +176,18 @@ public sealed partial class NavigationSystem
                 continue;
             if (dist < rsum + SEPARATION)
                 v += n * ((rsum + SEPARATION - dist) / (rsum + SEPARATION) * speed * share);
-            // moving into the other: keep only the sliding part
+            // heading into the other: keep the sliding part and step to the right of the way
+            // it was going, so two that meet head on pass each other instead of pushing
             float into = Vector2.Dot(v, -n);
-            if (dist < rsum + TOUCH && into > 0)
-                v += n * (into * share);
+            if (dist < rsum + SEPARATION && into > 0)
+            {
+                var right = new Vector2(a.m_desired.Y, -a.m_desired.X);
+                float rl = right.Length();
+                if (rl > 1e-6f)
+                    v += right / rl * (into * share * SIDESTEP);
+                if (dist < rsum + TOUCH)
+                    v += n * (into * share);
+            }
         }
         float l = v.Length();
         if (l > speed)
@@ -124,10 +220,12 @@ public sealed partial class NavigationSystem
             {
                 var b = m_frame[m_neighbours[i * MAX_NEIGHBOURS + k]];
                 var offset = a.m_pos - b.m_pos;
-                float dist = offset.Length();
-                float overlap = a.Radius + b.Radius - dist;
-                if (overlap <= 0)
+                float rsum = a.Radius + b.Radius;
+                float d2 = offset.LengthSquared();
+                if (d2 >= rsum * rsum)
                     continue;
+                float dist = MathF.Sqrt(d2);
+                float overlap = rsum - dist;
                 float share = Share(a, b);
                 if (share == 0)
                     continue;

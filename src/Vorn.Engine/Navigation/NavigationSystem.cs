@@ -20,6 +20,10 @@ public sealed partial class NavigationSystem : EngineSystem
     private const float ARRIVE_EPS = 0.05f;
 
     private readonly List<NavMeshAgent> m_agents = new();
+    private bool m_targetKnown, m_targetOk;
+    private Vector3 m_targetIn, m_targetPoint;
+    private int m_targetTri;
+    private NavMeshData? m_targetData;
     private NavMeshAgent[] m_frame = new NavMeshAgent[16];
     private int[] m_neighbours = new int[16 * MAX_NEIGHBOURS];
     private int[] m_neighbourCount = new int[16];
@@ -103,25 +107,27 @@ public sealed partial class NavigationSystem : EngineSystem
     internal bool SetDestination(NavMeshAgent a, Vector3 target)
     {
         var d = Data!;
-        if (!d.Nearest(target, PLACE_DISTANCE, out var p, out int t, out _))
+        // a crowd chasing one hero asks for the same point many times a frame
+        if (!m_targetKnown || m_targetIn != target || m_targetData != d)
+        {
+            m_targetOk = d.Nearest(target, PLACE_DISTANCE, out m_targetPoint, out m_targetTri, out _);
+            m_targetIn = target;
+            m_targetData = d;
+            m_targetKnown = true;
+        }
+        if (!m_targetOk)
             return false;
+        var p = m_targetPoint;
+        int t = m_targetTri;
         var end = NavMeshData.To2(p);
         a.m_destination3 = target;
         bool had = a.HasPath;
         a.m_hasDestination = true;
         a.m_destination = end;
-        // a target that stays in or next to the corridor's end (a chased hero) keeps the corridor
+        // a target that stays in the corridor's last triangle keeps the corridor; one that moved
+        // on is planned afresh, which is cheap: the crowd after it shares one search (see FlowTo)
         if (had && a.m_pathComplete && a.m_destTri == t)
             return true;
-        if (had && a.m_pathComplete && a.m_corridor[^1] == a.m_destTri && IsNeighbour(d, a.m_destTri, t))
-        {
-            if (a.m_corridor.Count - a.m_first >= 2 && a.m_corridor[^2] == t)
-                a.m_corridor.RemoveAt(a.m_corridor.Count - 1);
-            else
-                a.m_corridor.Add(t);
-            a.m_destTri = t;
-            return true;
-        }
         Replan(a, t);
         Span<Vector2> none = [];
         a.m_remaining = d.StraightPath(a.m_pos, a.m_destination, a.m_corridor, a.m_first, none, out _);
@@ -131,11 +137,47 @@ public sealed partial class NavigationSystem : EngineSystem
     private static bool IsNeighbour(NavMeshData d, int a, int b) =>
         d.m_nei[a * 3] == b || d.m_nei[a * 3 + 1] == b || d.m_nei[a * 3 + 2] == b;
 
+    private int[] m_flowNext = [], m_flowNextOld = [];
+    private int m_flowTarget = -1, m_flowTargetOld = -1;
+    private NavMeshData? m_flowData;
+
+    // the last two goals keep their flow: a crowd after the hero, and one agent sent elsewhere
+    private int[] FlowTo(NavMeshData d, int destTri, Vector2 dest)
+    {
+        if (m_flowData != d)
+        {
+            m_flowData = d;
+            m_flowTarget = m_flowTargetOld = -1;
+            m_flowNext = new int[d.TriangleCount];
+            m_flowNextOld = new int[d.TriangleCount];
+        }
+        if (m_flowTarget == destTri)
+            return m_flowNext;
+        (m_flowNext, m_flowNextOld) = (m_flowNextOld, m_flowNext);
+        (m_flowTarget, m_flowTargetOld) = (m_flowTargetOld, m_flowTarget);
+        if (m_flowTarget != destTri)
+        {
+            d.BuildFlow(destTri, dest, m_flowNext);
+            m_flowTarget = destTri;
+        }
+        return m_flowNext;
+    }
+
     private void Replan(NavMeshAgent a, int destTri)
     {
         var d = Data!;
         a.m_destTri = destTri;
         a.m_first = 0;
+        var next = FlowTo(d, destTri, a.m_destination);
+        if (next[a.m_tri] != -2)
+        {
+            var c = a.m_corridor;
+            c.Clear();
+            for (int t = a.m_tri; t >= 0 && c.Count <= d.TriangleCount; t = next[t])
+                c.Add(t);
+            a.m_pathComplete = true;
+            return;
+        }
         a.m_pathComplete = d.FindCorridor(a.m_tri, a.m_pos, destTri, a.m_destination, a.m_corridor);
         if (!a.m_pathComplete)
         {
@@ -158,6 +200,7 @@ public sealed partial class NavigationSystem : EngineSystem
             int cap = Math.Max(n, m_frame.Length * 2);
             m_frame = new NavMeshAgent[cap];
             m_neighbours = new int[cap * MAX_NEIGHBOURS];
+            m_neighbourDist = new float[cap * MAX_NEIGHBOURS];
             m_neighbourCount = new int[cap];
         }
         // a snapshot: agents added or removed by callbacks count from the next frame

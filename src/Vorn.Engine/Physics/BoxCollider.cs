@@ -7,6 +7,8 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
 
+    internal override ShapeStamp Stamp() => new(new Vector4(Center, 0), new Vector4(Size, 0));
+
     internal override void BuildWorldShape(in Matrix4x4 world, ref WorldShape shape)
     {
         var h = Vector3.Abs(Size) * 0.5f;

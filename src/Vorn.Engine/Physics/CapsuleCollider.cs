@@ -12,6 +12,8 @@ public sealed class CapsuleCollider : Collider
     public float Height = 2f;
     public int Direction = 1;
 
+    internal override ShapeStamp Stamp() => new(new Vector4(Center, Radius), new Vector4(Height, Direction, 0, 0));
+
     internal override void BuildWorldShape(in Matrix4x4 world, ref WorldShape shape)
     {
         var s = AxisScale(world);

@@ -63,6 +63,9 @@ public abstract class Collider : Component
     /// <summary>Writes the world-space shape of this collider.</summary>
     internal abstract void BuildWorldShape(in Matrix4x4 world, ref WorldShape shape);
 
+    /// <summary>The fields the shape is made from: while they and the transform stay, the shape does.</summary>
+    internal abstract ShapeStamp Stamp();
+
     protected internal override void EnableStep() => PhysicsSystem.Of(Engine)?.Register(this);
 
     protected internal override void DisableStep() => PhysicsSystem.Of(Engine)?.Unregister(this);

@@ -16,13 +16,19 @@ public sealed class MeshCollider : Collider
 
     private Vector3[] m_points = [];
     private Vector3[] m_world = [];
+    private int m_meshVersion;
     private float m_thicknessUsed = float.NaN;
-    private Vector3[] m_source = [];
+    [SerializeField] private Vector3[] m_source = [];
 
-    /// <summary>The vertices the hull is built from (local space); null or empty clears the shape.</summary>
-    public void SetMesh(Vector3[]? vertices)
+    /// <summary>The vertices the hull is built from (local space); null or empty clears the shape. Points that are not numbers are left out.</summary>
+    public void SetMesh(ReadOnlySpan<Vector3> vertices)
     {
-        m_source = vertices == null ? [] : (Vector3[])vertices.Clone();
+        var list = new List<Vector3>(vertices.Length);
+        foreach (var v in vertices)
+            if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
+                list.Add(v);
+        m_source = list.ToArray();
+        m_meshVersion++;
         m_thicknessUsed = float.NaN;
         Rebuild();
     }
@@ -55,6 +61,8 @@ public sealed class MeshCollider : Collider
         }
         m_world = new Vector3[m_points.Length];
     }
+
+    internal override ShapeStamp Stamp() => new(new Vector4(Center, FlatThickness), new Vector4(m_meshVersion, 0, 0, 0));
 
     internal override void BuildWorldShape(in Matrix4x4 world, ref WorldShape shape)
     {

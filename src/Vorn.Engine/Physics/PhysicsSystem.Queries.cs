@@ -17,7 +17,7 @@ public sealed partial class PhysicsSystem
     {
         public readonly void Add(in IDynamicTreeProxy item)
         {
-            if (item is ColliderProxy p && p.Collider != null)
+            if (item is ColliderProxy p && p.Collider != null && p.Valid)
                 into.Add(p);
         }
     }
@@ -106,7 +106,7 @@ public sealed partial class PhysicsSystem
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderProxy p || p.Collider == null)
+        if (proxy is not ColliderProxy p || p.Collider == null || !p.Valid)
             return false;
         var c = p.Collider;
         return (m_rayMask & (1 << (c.Layer & 31))) != 0 && (m_rayTriggers || !c.IsTrigger);

@@ -24,6 +24,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private TriggerPair[] m_current = new TriggerPair[64];
     private int m_previousCount, m_currentCount;
     private Component[] m_scratch = new Component[16];
+    private ulong[] m_keys = new ulong[64];
     private uint m_nextId;
     private int m_colliderCount;
 
@@ -63,6 +64,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             return;
         var p = m_freeProxies.Count > 0 ? m_freeProxies.Pop() : new ColliderProxy();
         p.Collider = c;
+        p.m_built = false;
         p.Id = ++m_nextId;
         p.Refresh();
         c.m_proxy = p;
@@ -101,7 +103,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         m_tree.Update(false, dt);
         m_currentCount = 0;
         m_tree.EnumerateOverlaps(m_onPair, false);
-        Array.Sort(m_current, 0, m_currentCount, TriggerPair.ByKey);
+        if (m_keys.Length < m_current.Length)
+            m_keys = new ulong[m_current.Length];
+        for (int i = 0; i < m_currentCount; i++)
+            m_keys[i] = m_current[i].Key;
+        Array.Sort(m_keys, m_current, 0, m_currentCount);
 
         // the new set becomes the previous one before anyone hears of it: a callback that
         // disables a collider then affects only the next step
@@ -133,7 +139,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void OnCandidatePair(IDynamicTreeProxy x, IDynamicTreeProxy y)
     {
-        if (x is not ColliderProxy a || y is not ColliderProxy b || a.Collider == null || b.Collider == null)
+        if (x is not ColliderProxy a || y is not ColliderProxy b || a.Collider == null || b.Collider == null || !a.Valid || !b.Valid)
             return;
         var ca = a.Collider;
         var cb = b.Collider;
@@ -158,12 +164,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             : new TriggerPair(((ulong)b.Id << 32) | a.Id, cb, ca);
     }
 
-    internal static bool Overlap(ColliderProxy a, ColliderProxy b)
-    {
-        var identity = JQuaternion.Identity;
-        var zero = JVector.Zero;
-        return NarrowPhase.Overlap(a.Shape, b.Shape, identity, zero);
-    }
+    internal static bool Overlap(ColliderProxy a, ColliderProxy b) => WorldShape.Overlap(a.Shape, b.Shape);
 
     private void Dispatch(in TriggerPair pair, bool enter)
     {
@@ -236,8 +237,5 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
     }
 
-    internal readonly record struct TriggerPair(ulong Key, Collider A, Collider B)
-    {
-        public static readonly IComparer<TriggerPair> ByKey = Comparer<TriggerPair>.Create(static (x, y) => x.Key.CompareTo(y.Key));
-    }
+    internal readonly record struct TriggerPair(ulong Key, Collider A, Collider B);
 }

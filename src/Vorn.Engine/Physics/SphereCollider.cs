@@ -7,6 +7,8 @@ public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
 
+    internal override ShapeStamp Stamp() => new(new Vector4(Center, Radius), default);
+
     internal override void BuildWorldShape(in Matrix4x4 world, ref WorldShape shape)
     {
         var s = AxisScale(world);

@@ -87,6 +87,74 @@ internal struct WorldShape : ISupportMappable
         }
     }
 
+    /// <summary>
+    /// Whether two shapes meet. Spheres and capsules (the flames and creatures of most pairs) are
+    /// measured directly as distances between points and segments; other pairs go to the convex
+    /// narrow phase.
+    /// </summary>
+    public static bool Overlap(in WorldShape a, in WorldShape b)
+    {
+        if (a.IsRound && b.IsRound)
+        {
+            a.Segment(out var a0, out var a1);
+            b.Segment(out var b0, out var b1);
+            float r = a.Radius + b.Radius;
+            return SegmentDistanceSquared(a0, a1, b0, b1) <= r * r;
+        }
+        var identity = JQuaternion.Identity;
+        var zero = JVector.Zero;
+        return NarrowPhase.Overlap(a, b, identity, zero);
+    }
+
+    private readonly bool IsRound => Kind is ShapeKind.Sphere or ShapeKind.Capsule;
+
+    private readonly void Segment(out Vector3 p0, out Vector3 p1)
+    {
+        if (Kind == ShapeKind.Capsule)
+        {
+            p0 = Center - AxisY * HalfLength;
+            p1 = Center + AxisY * HalfLength;
+        }
+        else
+            p0 = p1 = Center;
+    }
+
+    // closest distance between segments p0p1 and q0q1 (both may be points)
+    internal static float SegmentDistanceSquared(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1)
+    {
+        var d1 = p1 - p0;
+        var d2 = q1 - q0;
+        var r = p0 - q0;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        if (a <= 1e-12f && e <= 1e-12f)
+            return r.LengthSquared();
+        if (a <= 1e-12f)
+        {
+            s = 0;
+            t = Math.Clamp(f / e, 0f, 1f);
+        }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= 1e-12f)
+            {
+                t = 0;
+                s = Math.Clamp(-c / a, 0f, 1f);
+            }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > 1e-12f ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0) { t = 0; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1) { t = 1; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        return Vector3.DistanceSquared(p0 + d1 * s, q0 + d2 * t);
+    }
+
     private static float Sign(float v) => v >= 0 ? 1f : -1f;
 
     private static Vector3 Unit(Vector3 d)

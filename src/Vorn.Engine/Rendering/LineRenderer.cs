@@ -21,6 +21,7 @@ public sealed class LineRenderer : Renderer
     public float StartWidth = 0.1f;
     public float EndWidth = 0.1f;
     public float WidthMultiplier = 1f;
+    public LineAlignment Alignment = LineAlignment.View;
     public Color StartColor = Color.White;
     public Color EndColor = Color.White;
     public LineTextureMode TextureMode = LineTextureMode.Stretch;
@@ -97,7 +98,7 @@ public sealed class LineRenderer : Renderer
             if (TextureMode == LineTextureMode.Stretch)
                 m_u[i] = t;
         }
-        Ribbon.Build(m_mesh, m_world.AsSpan(0, m_count), m_widths.AsSpan(0, m_count), m_colors.AsSpan(0, m_count), m_u.AsSpan(0, m_count), camera, Loop);
+        Ribbon.Build(m_mesh, m_world.AsSpan(0, m_count), m_widths.AsSpan(0, m_count), m_colors.AsSpan(0, m_count), m_u.AsSpan(0, m_count), camera, Loop, Alignment);
         graphics.DrawMesh(m_mesh, DrawMaterial, System.Numerics.Matrix4x4.Identity);
     }
 

@@ -3,11 +3,19 @@ using System.Numerics;
 namespace Vorn.Engine;
 
 /// <summary>Builds a strip through world points that turns its face to the camera (lines and trails).</summary>
+public enum LineAlignment
+{
+    /// <summary>The strip turns its face to the camera.</summary>
+    View,
+    /// <summary>The strip lies flat, facing up (a trail on the ground).</summary>
+    Flat,
+}
+
 internal static class Ribbon
 {
     /// <summary>Fills <paramref name="mesh"/> with two vertices a point; u runs along the strip as given.</summary>
     public static void Build(Mesh mesh, ReadOnlySpan<Vector3> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color> colors,
-        ReadOnlySpan<float> u, Camera camera, bool loop)
+        ReadOnlySpan<float> u, Camera camera, bool loop, LineAlignment alignment = LineAlignment.View)
     {
         int n = points.Length;
         if (n < 2)
@@ -37,7 +45,7 @@ internal static class Ribbon
             var tangent = next - prev;
             if (tangent.LengthSquared() < 1e-12f)
                 tangent = Vector3.UnitX;
-            var toCam = ortho ? -camFwd : camPos - p;
+            var toCam = alignment == LineAlignment.Flat ? Vector3.UnitY : ortho ? -camFwd : camPos - p;
             if (toCam.LengthSquared() < 1e-12f)
                 toCam = -camFwd;
             var side = Vector3.Cross(tangent, toCam);

@@ -15,6 +15,7 @@ public sealed class TrailRenderer : Renderer
     public float StartWidth = 0.2f;
     public float EndWidth = 0f;
     public float WidthMultiplier = 1f;
+    public LineAlignment Alignment = LineAlignment.View;
     public Color StartColor = Color.White;
     public Color EndColor = new(1, 1, 1, 0);
     /// <summary>Whether new points are laid; points already laid still fade out.</summary>
@@ -122,7 +123,7 @@ public sealed class TrailRenderer : Renderer
             m_colors[i] = Color.Lerp(StartColor, EndColor, t);
             m_u[i] = (float)i / (n - 1);
         }
-        Ribbon.Build(m_mesh, m_build.AsSpan(0, n), m_widths.AsSpan(0, n), m_colors.AsSpan(0, n), m_u.AsSpan(0, n), camera, false);
+        Ribbon.Build(m_mesh, m_build.AsSpan(0, n), m_widths.AsSpan(0, n), m_colors.AsSpan(0, n), m_u.AsSpan(0, n), camera, false, Alignment);
         graphics.DrawMesh(m_mesh, DrawMaterial, Matrix4x4.Identity);
     }
 

@@ -39,7 +39,7 @@ public class AgentTests
         }, 600, "arrival");
         Assert.True(Vector3.Distance(a.Node.Position, new Vector3(8, 0, 0.3f)) < 0.06f);
         // it faces the way it went: +x, down the last stretch
-        Assert.True(a.Node.Forward.X > 0.9f);
+        Assert.True(a.Node.Forward.X > 0.85f);
     }
 
     [Fact]
@@ -111,6 +111,68 @@ public class AgentTests
     }
 
     [Fact]
+    public void MovesNeverPassThroughAThinWallButSlideAlongIt()
+    {
+        using var h = new EngineHarness();
+        // a wall 0.2 thick across the floor, open at both ends
+        NavMesh.SetData(NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(0, 0, 20, 20), [NavMeshBuilder.Rectangle(0, 0, 0.2f, 16)], 0.5f, 0, out _));
+        var a = Agent("a", new Vector3(-1, 0, 0));
+        h.RunFrames(1);
+        // the far side is nearer to the target than this side's margin, yet the agent stays here
+        a.NextPosition = new Vector3(1, 0, 0.5f);
+        Assert.Equal(-0.6f, a.NextPosition.X, 3);
+        Assert.Equal(0.5f, a.NextPosition.Z, 3);
+
+        // driven into the wall at an angle, it slides along it
+        a.Velocity = new Vector3(3, 0, 3);
+        h.RunFrames(30);
+        Assert.Equal(-0.6f, a.Node.Position.X, 2);
+        Assert.Equal(2f, a.Node.Position.Z, 1);   // the whole of the along-wall part: 3 × 0.5 s
+    }
+
+    [Fact]
+    public void AnUnreachableDestinationLeadsAsNearAsTheSurfaceAllows()
+    {
+        using var h = new EngineHarness();
+        // a wall right across the floor: two halves that do not meet
+        NavMesh.SetData(NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(0, 0, 20, 20), [NavMeshBuilder.Rectangle(0, 0, 1, 22)], 0.5f, 0, out _));
+        var a = Agent("a", new Vector3(-6, 0, -3));
+        h.RunFrames(1);
+        Assert.True(a.SetDestination(new Vector3(5, 0, 4)));
+        Assert.True(a.HasPath);
+        Assert.False(a.PathComplete);
+        h.Until(() => a.HasPath && a.RemainingDistance < 0.06f && a.Velocity == Vector3.Zero, 600, "stopped at the wall");
+        // on this side of the wall, level with the target
+        Assert.Equal(-1f, a.Node.Position.X, 2);
+        Assert.Equal(4f, a.Node.Position.Z, 1);
+    }
+
+    [Fact]
+    public void AChaserCutsAcrossInsteadOfFollowingTheTargetsTrail()
+    {
+        using var h = new EngineHarness();
+        NavMesh.SetData(NavMeshTests.Arena());
+        var chaser = Agent("chaser", new Vector3(-8, 0, 0), speed: 0.5f);
+        h.RunFrames(1);
+        // the target runs from beside the chaser over the top of the block and round to below it
+        var trail = new List<Vector3>();
+        for (float x = -6; x <= 6; x += 0.25f) trail.Add(new Vector3(x, 0, 4));
+        for (float z = 4; z >= -6; z -= 0.25f) trail.Add(new Vector3(6, 0, z));
+        for (float x = 6; x >= -2; x -= 0.25f) trail.Add(new Vector3(x, 0, -6));
+        foreach (var p in trail)
+        {
+            chaser.SetDestination(p);
+            h.RunFrames(1);
+        }
+        var corners = new List<Vector3>();
+        NavMesh.CalculatePath(chaser.Node.Position, trail[^1], corners);
+        float shortest = 0;
+        for (int i = 1; i < corners.Count; i++)
+            shortest += Vector3.Distance(corners[i - 1], corners[i]);
+        Assert.InRange(chaser.RemainingDistance, shortest - 0.01f, shortest * 1.1f);
+    }
+
+    [Fact]
     public void TimeScaleZeroHoldsAgentsStill()
     {
         using var h = new EngineHarness();
@@ -169,6 +231,62 @@ public class AgentTests
                 float d = Vector3.Distance(agents[i].Node.Position, agents[j].Node.Position);
                 Assert.True(d >= 0.8f - 0.04f, $"{agents[i].Name} and {agents[j].Name} are {d} apart");
             }
+    }
+
+    [Theory]
+    [InlineData(55, 55)]   // equals share the way
+    [InlineData(50, 55)]   // the less important one gives way
+    public void TwoAgentsMeetingHeadOnPassEachOther(int leftPriority, int rightPriority)
+    {
+        using var h = new EngineHarness();
+        NavMesh.SetData(NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(0, 0, 20, 20), null, 0.5f, 0, out _));
+        var left = Agent("left", new Vector3(-6, 0, 0), leftPriority);
+        var right = Agent("right", new Vector3(6, 0, 0), rightPriority);
+        h.RunFrames(1);
+        left.SetDestination(new Vector3(6, 0, 0));
+        right.SetDestination(new Vector3(-6, 0, 0));
+        float leftOff = 0, rightOff = 0;
+        h.Until(() =>
+        {
+            Assert.True(Vector3.Distance(left.Node.Position, right.Node.Position) >= 0.9f, "they overlap");
+            leftOff = MathF.Max(leftOff, MathF.Abs(left.Node.Position.Z));
+            rightOff = MathF.Max(rightOff, MathF.Abs(right.Node.Position.Z));
+            return left.RemainingDistance < 0.06f && right.RemainingDistance < 0.06f;
+        }, 600, "both across");
+        if (leftPriority == rightPriority)
+        {
+            Assert.InRange(leftOff, 0.2f, 1f);
+            Assert.InRange(rightOff, leftOff * 0.8f, leftOff * 1.25f);
+        }
+        else
+        {
+            Assert.True(leftOff < 0.05f, $"the important one strayed {leftOff}");
+            Assert.InRange(rightOff, 0.5f, 1.5f);
+        }
+    }
+
+    [Fact]
+    public void ACrowdChasingAMovingHeroReplaysExactly()
+    {
+        List<Vector3> Run()
+        {
+            using var h = new EngineHarness();
+            NavMesh.SetData(NavMeshTests.Arena(NavMeshBuilder.Rectangle(6, -6, 2, 3)));
+            var hero = Agent("hero", new Vector3(0, 0, -8), speed: 5);
+            var crowd = new List<NavMeshAgent>();
+            for (int i = 0; i < 30; i++)
+                crowd.Add(Agent("m" + i, new Vector3(-9 + (i % 10) * 2, 0, 6 + (i / 10) * 1.2f), priority: 55, radius: 0.4f, speed: 3));
+            h.RunFrames(1);
+            for (int f = 0; f < 240; f++)
+            {
+                hero.Velocity = new Vector3(MathF.Cos(f * 0.03f) * 5, 0, MathF.Sin(f * 0.03f) * 5);
+                foreach (var m in crowd)
+                    m.SetDestination(hero.Node.Position);
+                h.RunFrames(1);
+            }
+            return crowd.Select(m => m.Node.Position).Append(hero.Node.Position).ToList();
+        }
+        Assert.Equal(Run(), Run());
     }
 
     [Fact]

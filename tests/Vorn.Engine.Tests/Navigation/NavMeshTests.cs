@@ -89,3 +89,56 @@ public class NavMeshTests
         Assert.False(NavMesh.SamplePosition(new Vector3(float.NaN, 0, 5), 10, NavMesh.AllAreas, out _));
     }
 }
+
+public class NavMeshSurfaceTests
+{
+    [Fact]
+    public void ALevelBakesItsSurfaceRoundItsObstaclesWhenEnabledAndDropsItWhenDisabled()
+    {
+        using var h = new EngineHarness();
+        var level = new SceneObject("level");
+        level.Node.Position = new Vector3(100, 2, 0);
+        var surface = level.AddComponent<NavMeshSurface>();
+        var rock = new SceneObject("rock", level.Node);
+        rock.Node.LocalPosition = new Vector3(0, 0, 0);
+        rock.Node.LocalEulerAngles = new Vector3(0, 45, 0);
+        rock.AddComponent<NavMeshObstacle>().Size = new Vector3(2, 1, 2);
+        // built before the surface is enabled, as a level template is
+        level.SetActive(false);
+        level.SetActive(true);
+        Assert.NotNull(surface.Data);
+        Assert.Same(surface.Data, NavMesh.Data);
+        Assert.Equal(2, surface.Data!.Height);
+        // the turned rock is a diamond reaching √2 from its centre, plus the margin
+        Assert.True(NavMesh.SamplePosition(new Vector3(100 + 1.95f, 2, 0), 0.5f, NavMesh.AllAreas, out var hit));
+        Assert.True(hit.Position.X >= 100 + MathF.Sqrt(2) + 0.49f, $"{hit.Position}");
+        Assert.True(NavMesh.SamplePosition(new Vector3(109.4f, 2, 9.4f), 0.01f, NavMesh.AllAreas, out _));
+
+        level.SetActive(false);
+        Assert.Null(NavMesh.Data);
+    }
+
+    [Fact]
+    public void AFloorTooSmallForTheAgentsLogsWhyAndLeavesNoSurface()
+    {
+        using var h = new EngineHarness();
+        var lines = new List<string>();
+        void Listen(EngineLogLevel level, string message) => lines.Add(message);
+        EngineLog.Listener += Listen;
+        try
+        {
+            var level = new SceneObject("tiny");
+            var surface = level.AddComponent<NavMeshSurface>();
+            Assert.NotNull(NavMesh.Data);
+            surface.Size = new Vector2(0.5f, 0.5f);
+            Assert.False(surface.Bake());
+            Assert.Null(NavMesh.Data);
+            Assert.Contains("nothing walkable", surface.Error);
+            Assert.Contains(lines, l => l.Contains("tiny") && l.Contains("nothing walkable"));
+        }
+        finally
+        {
+            EngineLog.Listener -= Listen;
+        }
+    }
+}

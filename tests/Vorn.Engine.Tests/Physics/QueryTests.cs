@@ -93,3 +93,36 @@ public class QueryTests
         }
     }
 }
+
+public class QueryEdgeTests
+{
+    [Fact]
+    public void ARayStartingInsideHitsAtOnceAndBadShapesDoNotBreakQueries()
+    {
+        using var h = new EngineHarness();
+        var floor = new SceneObject("floor");
+        floor.Node.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        // a hull of one bad point and a box of no size sit beside it
+        var odd = new SceneObject("odd");
+        odd.AddComponent<MeshCollider>().SetMesh([new(float.NaN, 0, 0), new(1, 0, 0)]);
+        var flat = new SceneObject("flat");
+        flat.Node.LocalScale = Vector3.Zero;
+        flat.AddComponent<BoxCollider>();
+        var lost = new SceneObject("lost");
+        lost.AddComponent<SphereCollider>().IsTrigger = true;
+        lost.AddComponent<Rigidbody>().IsKinematic = true;
+        h.RunFrames(2);
+        lost.Node.Position = new Vector3(float.NaN, 0, 0);
+        h.RunFrames(2);
+
+        Assert.True(Physics.Raycast(new Ray(new Vector3(3, 10, 4), new Vector3(0, -1, 0)), out var hit, 100));
+        Assert.Equal("floor", hit.SceneObject.Name);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 4), hit.Point) < 1e-4f, $"{hit.Point}");
+        Assert.True(Vector3.Distance(Vector3.UnitY, hit.Normal) < 1e-4f, $"{hit.Normal}");
+
+        Assert.True(Physics.Raycast(new Ray(new Vector3(3, -0.5f, 4), Vector3.UnitX), out var inside, 100));
+        Assert.Equal(0, inside.Distance);
+        Assert.NotEmpty(Physics.OverlapSphere(new Vector3(1, 0, 0), 0.2f));
+    }
+}

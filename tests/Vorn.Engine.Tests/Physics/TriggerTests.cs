@@ -245,6 +245,11 @@ public class TriggerTests
         parent.Node.LocalScale = Vector3.One;
         h.RunFrames(2);
         Assert.Equal(4, log.Count);
+
+        // a size changed in code counts from the next step, with nothing moving
+        box.GetComponent<BoxCollider>()!.Size = new Vector3(5, 1, 1);
+        h.RunFrames(2);
+        Assert.Equal(6, log.Count);
     }
 
     [Fact]
@@ -266,6 +271,17 @@ public class TriggerTests
         outside.AddComponent<CapsuleCollider>();
         h.RunFrames(2);
         Assert.Equal(["area+in"], log);
+
+        // a copy carries its hull
+        var copy = SceneObject.Instantiate(area, new Vector3(5, 0, 0), Quaternion.Identity);
+        copy.Name = "copy";
+        h.RunFrames(2);
+        Assert.Equal(["copy+out"], copy.GetComponent<TriggerLog>()!.Log);
+
+        // the area ends: its mesh is cleared and what was inside leaves
+        mesh.SetMesh(null);
+        h.RunFrames(2);
+        Assert.Equal(["area+in", "area-in"], log);
     }
 
     [Fact]

@@ -23,6 +23,10 @@ public class Avatar : Component
         Tag = LevelMgr.TAG_PLAYER;
         m_capsule = GetComponent<CapsuleCollider>();
         m_flash = GetComponent<FlashColor>();
+        // a form drawn by a model names no renderers in its template: it flashes all of its own
+        if (m_flash != null && m_flash.flashRenderers.Count == 0)
+            foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>())
+                m_flash.flashRenderers.Add(new FlashColor.FlashRenderer { renderer = r });
         m_ani = GetComponent<AniWrapper>() ?? AddComponent<AniWrapper>();
     }
 

@@ -19,7 +19,11 @@ public class AiDissolve : Component
     public Color deadColor = new(0.17f, 0.17f, 0.17f);
     protected Color m_baseColor;
     protected Renderer? m_renderer;
-    protected Tween? m_tweenDissolve, m_tweenColor, m_tweenTime;
+    protected Tween? m_tweenDissolve;
+    // the flash and the rest after it are timed here in unscaled time rather than by delayed
+    // calls, so a burning crowd makes no garbage: when the target colour is due, and when the rest ends
+    protected float m_colorDue = -1f, m_restDue = -1f;
+    protected Color m_targetColor;
     protected bool m_dissolveBool = true;
     protected bool m_colorBool = true;
     protected int m_index;
@@ -59,13 +63,25 @@ public class AiDissolve : Component
             target = Color.Lerp(m_baseColor, deadColor, Mathf.Clamp01(baseHp != 0 ? 1f - curHp / baseHp : 1f));
         }
         MaterialColor.Set(m_renderer, jumpColor);
-        m_tweenColor?.Kill();
-        m_tweenTime?.Kill();
-        m_tweenColor = Tweening.DelayedCall(colorTime, () =>
+        m_targetColor = target;
+        m_colorDue = Time.UnscaledTime + colorTime;
+        m_restDue = -1f;
+    }
+
+    protected override void FrameStep()
+    {
+        float now = Time.UnscaledTime;
+        if (m_colorDue >= 0 && now >= m_colorDue - 1e-4f)
         {
-            MaterialColor.Set(m_renderer, target);
-            m_tweenTime = Tweening.DelayedCall(colorTime, () => m_colorBool = true);
-        });
+            m_colorDue = -1f;
+            MaterialColor.Set(m_renderer, m_targetColor);
+            m_restDue = now + colorTime;
+        }
+        else if (m_restDue >= 0 && now >= m_restDue - 1e-4f)
+        {
+            m_restDue = -1f;
+            m_colorBool = true;
+        }
     }
 
     /// <summary>Dissolves the renderer away once; <paramref name="action"/> runs when it is gone.</summary>
@@ -84,9 +100,8 @@ public class AiDissolve : Component
     private void KillTweens()
     {
         m_tweenDissolve?.Kill();
-        m_tweenColor?.Kill();
-        m_tweenTime?.Kill();
-        // a killed rest tween never clears the window, so a re-enabled monster would show no hit again
+        // a stopped rest never clears the window, so a re-enabled monster would show no hit again
+        m_colorDue = m_restDue = -1f;
         m_colorBool = true;
     }
 }

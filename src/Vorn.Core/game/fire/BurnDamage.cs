@@ -75,7 +75,7 @@ public class BurnDamage : Component
         if (m_monster == null)
             return;
         // a flame back in the pool reports its exit at the next physics step; until then it must not burn
-        if (m_fires.RemoveAll(static f => f.IsDestroyed || !f.IsActiveAndEnabled || f.Emission == null) > 0)
+        if (m_fires.RemoveAll(static f => f.IsDestroyed || !f.IsActiveAndEnabled) > 0)
             Refresh();
         if (m_fires.Count > 0 || m_polys.Count > 0)
             m_monster.OnDamaged(m_atkValue * Time.DeltaTime);

@@ -211,6 +211,11 @@ public class FireEmission : Component
         fire.Prev = null;
         fire.Poly = null;
         m_live.Remove(fire);
+        // the pool hands this object out again as a new flame: a newer flame still naming it as
+        // its predecessor would then lead the trail round in a circle
+        foreach (var f in m_live)
+            if (f.Prev == fire)
+                f.Prev = null;
         PoolManager.Instance?.ReleaseObject(fire.SceneObject);
     }
 
@@ -226,7 +231,8 @@ public class FireEmission : Component
         if (m_curr != null && m_firePolyObj != null)
         {
             bool closed = false;
-            for (var f = m_curr; f != null && f.Poly == null; f = f.Prev)
+            // never longer than the live trail, whatever the links say
+            for (var f = m_curr; f != null && f.Poly == null && m_circle.Count <= m_live.Count; f = f.Prev)
             {
                 m_circle.Add(f);
                 if (f == m_link)

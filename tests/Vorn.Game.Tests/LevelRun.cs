@@ -1,0 +1,144 @@
+using System.Numerics;
+using Vorn.Engine;
+using Vorn.Engine.Tests;
+
+namespace Vorn.Game.Tests;
+
+/// <summary>
+/// A level played headless from the installed package the game's build made: the bundle
+/// manager opens the package, the level's template is loaded by name and instantiated, and
+/// frames run at 1/60 s with scripted steering. The level's bus events are recorded as they
+/// were at each publication.
+/// </summary>
+internal sealed class LevelRun : IDisposable
+{
+    public const string LEVELS = "levels";
+
+    private readonly TempDir m_dir = new();
+    private readonly Action<object?> m_onCount, m_onHP, m_onResult, m_onCoins, m_onDraw;
+    private readonly Asset m_levelHandle;
+
+    public readonly List<(int total, int alive, int frame)> Counts = new();
+    public readonly List<(float hp, int frame)> HP = new();
+    public readonly List<(bool win, int frame, float unscaled)> Results = new();
+    public readonly List<int> Coins = new();
+    public readonly List<bool> ShowDraw = new();
+    public readonly List<string> Errors = new();
+
+    public LevelRun(string level = "level_test", int width = 450, int height = 800, Func<IPlatform>? platform = null)
+    {
+        H = platform == null ? new EngineHarness(width, height) : null;
+        Engine = H?.Engine ?? new GameEngine(platform!());
+        EngineLog.Listener += OnLog;
+        PathHelper.SetPlatformFolders(m_dir["data"], Path.Combine(AppContext.BaseDirectory, "package.zip"));
+        PackagedFileReader.Init();
+        PathHelper.Init(EnumI18nType.kDefault);
+        AssetBundleManager.ResetState();
+        Assert.True(AssetBundleManager.Initialize(), "the bundle manager opens the installed package");
+        HandlesBefore = HandleCount();
+
+        m_onCount = o => { var a = (MonsterCountArgs)o!; Counts.Add((a.totalCount, a.aliveCount, Time.FrameCount)); };
+        m_onHP = o => HP.Add((((PlayerHPArgs)o!).curHP, Time.FrameCount));
+        m_onResult = o => Results.Add(((bool)o!, Time.FrameCount, Time.UnscaledTime));
+        m_onCoins = o => Coins.Add((int)o!);
+        m_onDraw = o => ShowDraw.Add((bool)o!);
+        CrossCtxEvtManager.AddEvtListener(LevelEvents.MONSTER_COUNT, m_onCount);
+        CrossCtxEvtManager.AddEvtListener(LevelEvents.PLAYER_HP, m_onHP);
+        CrossCtxEvtManager.AddEvtListener(LevelEvents.RESULT, m_onResult);
+        CrossCtxEvtManager.AddEvtListener(LevelEvents.COINS_ADD, m_onCoins);
+        CrossCtxEvtManager.AddEvtListener(LevelEvents.SHOW_DRAW, m_onDraw);
+
+        m_levelHandle = AssetBundleManager.LoadResource<Template>(LEVELS, level) ?? throw new InvalidOperationException("no level " + level);
+        var template = (Template)m_levelHandle.asset!;
+        Root = template.Instantiate() ?? throw new InvalidOperationException("level did not instantiate");
+        Level = Root.GetComponent<LevelMgr>()!;
+        Tick(1);
+    }
+
+    public EngineHarness? H { get; }
+    public GameEngine Engine { get; }
+    public SceneObject Root { get; }
+    public LevelMgr Level { get; }
+    public int HandlesBefore { get; }
+    public Player Hero => Level.Player!;
+
+    public Monster Monster(string name) => Root.Node.FindChildByName(name)!.SceneObject.GetComponent<Monster>()!;
+
+    public List<Monster> Monsters => Root.GetComponentsInChildren<Monster>().Where(m => m.IsAlive).ToList();
+
+    /// <summary>Loaded handles and their references over all of the bundle manager's assets.</summary>
+    public static int HandleCount() => Vorn.Assets.assets.Sum(a => a.references);
+
+    public void Tick(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+            Engine.Tick();
+    }
+
+    /// <summary>Steers for up to <paramref name="maxFrames"/> frames: each frame asks for a direction (null stops the run).</summary>
+    public int Steer(Func<Vector3?> direction, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            var d = direction();
+            if (d == null)
+                return i;
+            Level.SetMoveDirection(d.Value);
+            Engine.Tick();
+        }
+        return maxFrames;
+    }
+
+    /// <summary>The input direction (x, z on the ground as x, y) from the hero towards a point.</summary>
+    public Vector3 Towards(Vector3 target)
+    {
+        var d = target - Hero.Node.Position;
+        d.Y = 0;
+        return d.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(new Vector3(d.X, d.Z, 0));
+    }
+
+    /// <summary>Runs the hero round <paramref name="centre"/> at <paramref name="radius"/>, steering back onto the ring.</summary>
+    public Vector3 Around(Vector3 centre, float radius)
+    {
+        var r = Hero.Node.Position - centre;
+        r.Y = 0;
+        if (r.LengthSquared() < 1e-6f)
+            r = Vector3.UnitX;
+        float dist = r.Length();
+        var radial = r / dist;
+        var tangent = new Vector3(-radial.Z, 0, radial.X);
+        var d = Vector3.Normalize(tangent + radial * Math.Clamp((radius - dist) * 1.5f, -1f, 1f));
+        return new Vector3(d.X, d.Z, 0);
+    }
+
+    private void OnLog(EngineLogLevel level, string line)
+    {
+        if (level == EngineLogLevel.Error)
+            lock (Errors)
+                Errors.Add(line);
+    }
+
+    /// <summary>Tears the level down the way the game does and checks that nothing is left behind.</summary>
+    public void TearDown()
+    {
+        SceneObject.Destroy(Root);
+        m_levelHandle.Release();
+        PoolManager.Instance?.ClearPool();
+        Tick(3);
+    }
+
+    public void Dispose()
+    {
+        CrossCtxEvtManager.RemoveEvtListener(LevelEvents.MONSTER_COUNT, m_onCount);
+        CrossCtxEvtManager.RemoveEvtListener(LevelEvents.PLAYER_HP, m_onHP);
+        CrossCtxEvtManager.RemoveEvtListener(LevelEvents.RESULT, m_onResult);
+        CrossCtxEvtManager.RemoveEvtListener(LevelEvents.COINS_ADD, m_onCoins);
+        CrossCtxEvtManager.RemoveEvtListener(LevelEvents.SHOW_DRAW, m_onDraw);
+        EngineLog.Listener -= OnLog;
+        Engine.Dispose();
+        AssetBundleManager.ResetState();
+        PackagedFileReader.Close();
+        PathHelper.PurgeCachedEntries();
+        m_dir.Dispose();
+    }
+}
