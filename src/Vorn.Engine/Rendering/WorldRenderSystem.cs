@@ -18,25 +18,23 @@ public sealed class WorldRenderSystem : EngineSystem
         public readonly bool Transparent = transparent;
     }
 
-    private sealed class DrawOrder : IComparer<DrawItem>
-    {
-        public static readonly DrawOrder Instance = new();
+    // a list sorted with a comparer object makes a delegate each time; this one is made once
+    private static readonly Comparison<DrawItem> s_drawOrder = DrawOrder;
 
-        public int Compare(DrawItem a, DrawItem b)
+    private static int DrawOrder(DrawItem a, DrawItem b)
+    {
+        if (a.Transparent != b.Transparent)
+            return a.Transparent ? 1 : -1;
+        int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        if (c != 0)
+            return c;
+        if (a.Transparent)
         {
-            if (a.Transparent != b.Transparent)
-                return a.Transparent ? 1 : -1;
-            int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            c = b.Distance.CompareTo(a.Distance);
             if (c != 0)
                 return c;
-            if (a.Transparent)
-            {
-                c = b.Distance.CompareTo(a.Distance);
-                if (c != 0)
-                    return c;
-            }
-            return a.Renderer.m_sequence.CompareTo(b.Renderer.m_sequence);
         }
+        return a.Renderer.m_sequence.CompareTo(b.Renderer.m_sequence);
     }
 
     private Renderer[] m_scratch = new Renderer[64];
@@ -143,7 +141,7 @@ public sealed class WorldRenderSystem : EngineSystem
             }
             if (m_items.Count == 0 && cam.TargetTexture == null)
                 continue;
-            m_items.Sort(DrawOrder.Instance);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_items).Sort(s_drawOrder);
             // the screen was cleared once for all; a render texture is cleared by its own camera
             Color? clear = cam.TargetTexture != null && cam.ClearColor ? cam.BackgroundColor : null;
             world.BeginView(cam.View(clear), light);
