@@ -11,7 +11,7 @@ internal sealed class BotRun : IDisposable
 {
     public const int MAX_FRAMES = 60 * 60 * 4;
 
-    private readonly LevelRun m_run;
+    private readonly Vorn.Game.LevelRun m_run;
     private readonly StringWriter m_output = new();
     private readonly int m_minW, m_minIo, m_maxW, m_maxIo;
 
@@ -25,7 +25,7 @@ internal sealed class BotRun : IDisposable
         var options = CommandLine.Parse(args, out var error) ?? throw new InvalidOperationException(error);
         AssetBundleManager.ResetState();
         var engineOptions = new EngineOptions();
-        m_run = new LevelRun(options, m_output);
+        m_run = new Vorn.Game.LevelRun(options, m_output);
         if (!m_run.Prepare(engineOptions, out var reason))
             throw new InvalidOperationException(reason);
         Platform = new HeadlessPlatform(engineOptions.WindowWidth, engineOptions.WindowHeight);
