@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Vorn.Benchmarks;
 
 // run with: dotnet run -c Release --project bench/Vorn.Benchmarks -- --filter '*'
 // the damaged-archive run: dotnet run -c Release --project bench/Vorn.Benchmarks -- fuzz-archives [seconds] [seed]
@@ -10,5 +11,8 @@ if (args is ["--json-quick"])
     Vorn.Benchmarks.JsonBridgeBenchmarks.Quick();
     return 0;
 }
+// memory over rounds of play: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles
+if (args is ["level-cycles", ..])
+    return LevelCycleMemory.Run(args.Length > 1 && int.TryParse(args[1], out int rounds) && rounds > 0 ? rounds : LevelCycleMemory.ROUNDS);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -17,6 +17,7 @@ public static class ContentPipeline
         SettingsBuilder = BuildSettings,
         TableBuilder = BuildTables,
         Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes)).ToList(),
+        TemplateCheck = LevelTemplateCheck.ForContent(Path.GetFullPath(content)),
     };
 
     /// <summary>"Settings/config.db" from the SQL scripts of content/settings, run in name order.</summary>

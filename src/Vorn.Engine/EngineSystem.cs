@@ -21,6 +21,8 @@ public abstract class EngineSystem
     protected internal virtual void VisibilityStep() { }
     /// <summary>Drawing of the frame.</summary>
     protected internal virtual void DrawStep(IGraphics graphics) { }
+    /// <summary>When the game clock starts afresh (<see cref="GameEngine.RestartClock"/>): drop any time saved up.</summary>
+    protected internal virtual void ClockRestarted() { }
     /// <summary>Once the engine stops.</summary>
     protected internal virtual void Shutdown() { }
 }

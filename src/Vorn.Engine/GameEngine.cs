@@ -98,6 +98,23 @@ public sealed partial class GameEngine : IDisposable
         set => Platform.TargetFrameRate = value;
     }
 
+    /// <summary>
+    /// Starts the game clock afresh for what starts now (a level): the game time and the fixed
+    /// time go back to 0, no part of a fixed step stays saved up, and the rest of this frame takes
+    /// no time. What the level does then is the same however long, and in what frames, whatever
+    /// ran before it took.
+    /// </summary>
+    public void RestartClock()
+    {
+        m_fixedAccumulator = 0;
+        Time.GameTime = 0;
+        Time.FixedTime = 0;
+        Time.DeltaTime = 0;
+        Time.UnscaledDeltaTime = 0;
+        foreach (var s in m_systems)
+            s.ClockRestarted();
+    }
+
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void Quit() => m_quitRequested = true;
 

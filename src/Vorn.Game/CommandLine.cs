@@ -17,6 +17,10 @@ public sealed class CommandLine
         "  --data-dir DIR       the writable data folder (default: $XDG_DATA_HOME/vorn or ~/.local/share/vorn)\n" +
         "  --screenshot FILE    save the last frame as PNG before quitting (needs the window)\n" +
         "  --reload-after N     reload the script module after N frames\n" +
+        "  --level N            start straight in level N\n" +
+        "  --record FILE        record the input of the first level played into FILE\n" +
+        "  --replay FILE        play a recording back (its level, seed and screen size) and check its state hash\n" +
+        "  --print-state-hash   print the level's outcome and state hash when it ends\n" +
         "  --help               show this text\n" +
         "\n" +
         "In the window, F5 reloads the script module. Without a display, run with --headless, or under\n" +
@@ -40,6 +44,13 @@ public sealed class CommandLine
     /// <summary>Frames after which the script module is reloaded, or null.</summary>
     public int? ReloadAfter { get; private init; }
     public bool Help { get; private init; }
+    /// <summary>The level to start in, or null for the title.</summary>
+    public int? Level { get; private init; }
+    /// <summary>Absolute path of the recording to write, or null.</summary>
+    public string? Record { get; private init; }
+    /// <summary>Absolute path of the recording to play, or null.</summary>
+    public string? Replay { get; private init; }
+    public bool PrintStateHash { get; private init; }
 
     /// <summary>The options of <paramref name="args"/>, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error) =>
@@ -49,9 +60,9 @@ public sealed class CommandLine
     public static CommandLine? Parse(IReadOnlyList<string> args, Func<string, string?> getVariable, out string? error)
     {
         error = null;
-        bool headless = false, help = false;
-        int? frames = null, reloadAfter = null;
-        string? dataDir = null, screenshot = null;
+        bool headless = false, help = false, printHash = false;
+        int? frames = null, reloadAfter = null, level = null;
+        string? dataDir = null, screenshot = null, record = null, replay = null;
         var seen = new HashSet<string>();
 
         // asking for help is answered whatever else the line holds, even a mistake
@@ -78,13 +89,25 @@ public sealed class CommandLine
             {
                 case "--headless":
                 case "--help":
+                case "--print-state-hash":
                     if (inline != null)
                         return Fail($"{name} takes no value", out error);
                     if (name == "--help")
                         help = true;
-                    else
+                    else if (name == "--headless")
                         headless = true;
+                    else
+                        printHash = true;
                     break;
+                case "--level":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                        return null;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail($"--level needs a level number from 1, got '{text}'", out error);
+                    level = n;
+                    break;
+                }
                 case "--frames":
                 case "--reload-after":
                 {
@@ -103,6 +126,8 @@ public sealed class CommandLine
                 }
                 case "--data-dir":
                 case "--screenshot":
+                case "--record":
+                case "--replay":
                 {
                     if (!TakeValue(args, ref i, name, inline, out var text, out error))
                         return null;
@@ -115,10 +140,13 @@ public sealed class CommandLine
                     {
                         return Fail($"{name}: '{text}' is not a usable path ({e.Message})", out error);
                     }
-                    if (name == "--data-dir")
-                        dataDir = full;
-                    else
-                        screenshot = full;
+                    switch (name)
+                    {
+                        case "--data-dir": dataDir = full; break;
+                        case "--screenshot": screenshot = full; break;
+                        case "--record": record = full; break;
+                        default: replay = full; break;
+                    }
                     break;
                 }
                 default:
@@ -131,8 +159,14 @@ public sealed class CommandLine
         // the reload finishes in the frame after the one it is asked in, so it must be asked before the last
         if (frames != null && reloadAfter >= frames)
             return Fail($"--reload-after {reloadAfter} comes too late: the run ends after --frames {frames}", out error);
+        if (replay != null && (record != null || level != null))
+            return Fail("--replay plays the level it recorded; it cannot be used with --record or --level", out error);
         return new CommandLine
         {
+            Level = level,
+            Record = record,
+            Replay = replay,
+            PrintStateHash = printHash,
             Headless = headless,
             Help = help,
             Frames = frames,

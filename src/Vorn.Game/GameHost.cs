@@ -38,6 +38,8 @@ public sealed class GameHost
     public EngineOptions EngineOptions { get; } = new() { Title = "Vorn" };
     /// <summary>Where one-line failure reasons go; the console's error stream by default.</summary>
     public TextWriter ErrorOutput { get; set; } = Console.Error;
+    /// <summary>Where the level's summary line goes; the console's output by default.</summary>
+    public TextWriter Output { get; set; } = Console.Out;
     /// <summary>The reason of the last failed run, or null.</summary>
     public string? FailureReason { get; private set; }
     public int FramesRun { get; private set; }
@@ -65,11 +67,15 @@ public sealed class GameHost
         if (problem != null && Options.Headless)
             return Fail(problem);
 
+        using var level = new LevelRun(Options, Output);
+        if (!level.Prepare(EngineOptions, out string refused))
+            return Fail(refused);
+
         IPlatform? platform = null;
         GameEngine engine;
         try
         {
-            platform = m_makePlatform?.Invoke(Options) ?? MakePlatform();
+            platform = level.Wrap(m_makePlatform?.Invoke(Options) ?? MakePlatform());
             // the engine opens the platform first: a window that cannot open is a failed start
             engine = new GameEngine(platform, EngineOptions);
             CoreState.Reset();
@@ -98,7 +104,8 @@ public sealed class GameHost
                 if (engine.Scenes.LoadScene(FIRST_SCENE) == null)
                     return Fail($"the first scene '{FIRST_SCENE}' could not be loaded");
             }
-            RunFrames(engine);
+            RunFrames(engine, level);
+            level.AtExit();
             string reason = "";
             bool shot = Options.Screenshot == null || SaveScreenshot(platform.Graphics, Options.Screenshot, out reason);
             engine.SendQuit();
@@ -112,6 +119,8 @@ public sealed class GameHost
             }
             if (!shot)
                 return Fail(reason);
+            if (level.Failure != null)
+                return Fail(level.Failure);
         }
         return EXIT_OK;
     }
@@ -177,10 +186,11 @@ public sealed class GameHost
         return new RaylibPlatform();
     }
 
-    private void RunFrames(GameEngine engine)
+    private void RunFrames(GameEngine engine, LevelRun level)
     {
         // a headless run with no end would spin a core; hold it to the frame rate instead
-        bool pace = engine.Platform.IsHeadless && Options.Frames == null;
+        // (a replay or a level run ends by itself: it runs as fast as it can)
+        bool pace = engine.Platform.IsHeadless && Options.Frames == null && Options.Replay == null && Options.Level == null;
         var clock = Stopwatch.StartNew();
         // the boot reaches the script module a few frames in (its scene loads on a worker): a
         // reload asked for earlier waits for it, or it would race the boot's own load
@@ -189,6 +199,7 @@ public sealed class GameHost
         {
             engine.Tick();
             FramesRun++;
+            level.AfterFrame(engine);
             if (m_startFailure == null && StartFailure.Reason is { } failure)
             {
                 FailStart(engine, failure);

@@ -30,7 +30,18 @@ public static class AppEvents
         CrossCtxEvtManager.RemoveEvtListener("applicationFocus", s_onFocus);
     }
 
-    private static void OnPause(object? pause) => Log.Info("script: application " + (pause is true ? "paused" : "resumed"));
+    // a level does not run on while the player is away: losing focus or being paused opens the pause
+    private static void OnPause(object? pause)
+    {
+        Log.Info("script: application " + (pause is true ? "paused" : "resumed"));
+        if (pause is true)
+            GameFlow.SetPaused(true);
+    }
 
-    private static void OnFocus(object? focus) => Log.Info("script: focus " + (focus is true ? "gained" : "lost"));
+    private static void OnFocus(object? focus)
+    {
+        Log.Info("script: focus " + (focus is true ? "gained" : "lost"));
+        if (focus is false)
+            GameFlow.SetPaused(true);
+    }
 }

@@ -5,8 +5,9 @@ namespace Game;
 /// <summary>
 /// The script module's entry. The host calls <see cref="GameInit"/> once the resources are ready
 /// (at boot and again after every reload) and <see cref="GameRelease"/> before it releases the
-/// module: everything the module hooked into the host (bus listeners, button listeners, windows)
-/// goes there, so a released module leaves nothing behind and a reload shows each screen once.
+/// module: everything the module hooked into the host (bus listeners, button listeners, windows,
+/// the level) goes there, so a released module leaves nothing behind and a reload shows each
+/// screen once.
 /// </summary>
 public static class GameStart
 {
@@ -19,13 +20,16 @@ public static class GameStart
             return;
         }
         root.GenSortingOrderList();
+        Texts.Load();
         AppEvents.Start();
-        TitleView.Open();
+        GameFlow.Start();
     }
 
     public static void GameRelease()
     {
+        GameFlow.Release();
         WindowManager.CloseAll();
         AppEvents.Stop();
+        Texts.Release();
     }
 }

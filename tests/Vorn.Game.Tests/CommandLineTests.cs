@@ -43,6 +43,12 @@ public class CommandLineTests
         // help is shown whatever else is wrong with the line
         Assert.True(Parse("--nope", "--help").Help);
         Assert.True(Parse("--frames", "ten", "--help").Help);
+
+        var record = Parse("--level", "3", "--record", "rec.vrpl", "--print-state-hash");
+        Assert.Equal(3, record.Level);
+        Assert.Equal(Path.GetFullPath("rec.vrpl"), record.Record);
+        Assert.True(record.PrintStateHash);
+        Assert.Equal(Path.GetFullPath("r.vrpl"), Parse("--headless", "--replay=r.vrpl").Replay);
     }
 
     [Theory]
@@ -61,6 +67,12 @@ public class CommandLineTests
     [InlineData("--screenshot needs a value", "--screenshot", "")]
     [InlineData("--frames is given more than once", "--frames", "1", "--frames", "2")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--print-state-hash takes no value", "--print-state-hash=1")]
+    [InlineData("--level needs a level number from 1, got '0'", "--level", "0")]
+    [InlineData("--level needs a level number from 1, got 'one'", "--level", "one")]
+    [InlineData("--replay needs a value", "--replay")]
+    [InlineData("--replay plays the level it recorded; it cannot be used with --record or --level", "--replay", "a.vrpl", "--level", "2")]
+    [InlineData("--replay plays the level it recorded; it cannot be used with --record or --level", "--replay", "a.vrpl", "--record", "b.vrpl")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
     [InlineData("--reload-after 10 comes too late: the run ends after --frames 10", "--frames", "10", "--reload-after", "10")]
     [InlineData("--reload-after 30 comes too late: the run ends after --frames 10", "--reload-after=30", "--frames=10")]

@@ -6,7 +6,8 @@ using Vorn.Engine.Tests;
 namespace Vorn.Game.Tests;
 
 /// <summary>The real script module, packed by the content build and booted headless.</summary>
-public sealed class ScriptModuleTests : IClassFixture<ScriptPackage>
+[Collection(ScriptPackage.COLLECTION)]
+public sealed class ScriptModuleTests
 {
     private const string TITLE = "TitleWindow(Clone)";
     private const string SETTINGS = "SettingsWindow(Clone)";
@@ -14,73 +15,12 @@ public sealed class ScriptModuleTests : IClassFixture<ScriptPackage>
 
     public ScriptModuleTests(ScriptPackage package) => m_package = package;
 
-    private sealed class Run : IDisposable
-    {
-        public readonly EngineHarness H = new();
-        public readonly List<(EngineLogLevel Level, string Text)> Lines = new();
-
-        private readonly int m_minW, m_minIo, m_maxW, m_maxIo;
-
-        public Run(ScriptPackage package)
-        {
-            ThreadPool.GetMinThreads(out m_minW, out m_minIo);
-            ThreadPool.GetMaxThreads(out m_maxW, out m_maxIo);
-            EngineLog.Listener += OnLine;
-            // the core's tables are process-wide; an earlier engine's handles must not leak in
-            CoreState.Reset();
-            PathHelper.SetPlatformFolders(package.NewHome(), package.Package);
-            BootScenes.Register(H.Engine.Scenes);
-            H.Engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
-            // "init" opens a frame after the loader asks for it; the bound only guards against a hang
-            try
-            {
-                H.Until(() => SceneObject.Find(TITLE) != null, maxFrames: 100_000, what: "the title screen opened");
-            }
-            catch (StepFailedException e)
-            {
-                throw new StepFailedException(e.Message + ": " + string.Join(" | ", Errors()), e);
-            }
-        }
-
-        private void OnLine(EngineLogLevel level, string text)
-        {
-            lock (Lines)
-                Lines.Add((level, text));
-        }
-
-        public List<string> Errors() => Lines.Where(l => l.Level == EngineLogLevel.Error || l.Text.Contains("[ERROR ")).Select(l => l.Text).ToList();
-
-        /// <summary>Presses and releases the left button over the centre of the window's element.</summary>
-        public void Click(string window, string path)
-        {
-            var target = SceneObject.Find(window)?.Node.Find(path)?.SceneObject ?? throw new InvalidOperationException(window + "/" + path + " is not on screen");
-            var r = target.GetComponent<UIRect>()!.ScreenRect;
-            H.Platform.MoveMouse(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-            H.RunFrames(1);
-            H.Platform.SetMouseButton(MouseButton.Left, true);
-            H.RunFrames(1);
-            H.Platform.SetMouseButton(MouseButton.Left, false);
-            H.RunFrames(1);
-        }
-
-        public void Dispose()
-        {
-            HotfixManager.Instance.Reload();
-            H.Dispose();
-            CoreState.Reset();
-            EngineLog.Listener -= OnLine;
-            // the boot caps the shared pool for the whole process; give the test host its pool back
-            ThreadPool.SetMaxThreads(m_maxW, m_maxIo);
-            ThreadPool.SetMinThreads(m_minW, m_minIo);
-        }
-    }
-
     private static int Count(string name) => SceneObject.FindObjectsOfType<ViewBinder>().Count(v => v.SceneObject.Name == name);
 
     [Fact]
     public void TheTitleShowsAndSettingsOpensAboveItAndClosesThroughTheEventSystem()
     {
-        using var run = new Run(m_package);
+        using var run = new ModuleRun(m_package);
         var root = UIRoot2d.Instance!;
         var title = SceneObject.Find(TITLE)!;
         Assert.Same(root.GetLayerByIndex((int)UILayer.LowLayer), title.Node.Parent);
@@ -108,7 +48,7 @@ public sealed class ScriptModuleTests : IClassFixture<ScriptPackage>
     [Fact]
     public void F5ReleasesTheModuleAndTheTitleComesBackOnceFromFreshBytes()
     {
-        using var run = new Run(m_package);
+        using var run = new ModuleRun(m_package);
         var oldTitle = SceneObject.Find(TITLE)!;
         run.H.RunFrames(30);
         run.Click(TITLE, "Settings");
@@ -145,7 +85,7 @@ public sealed class ScriptModuleTests : IClassFixture<ScriptPackage>
     [Fact]
     public void ReloadsGiveTheWindowsTheSameSortingOrdersEachTime()
     {
-        using var run = new Run(m_package);
+        using var run = new ModuleRun(m_package);
         var root = UIRoot2d.Instance!;
         run.H.RunFrames(30);
         run.Click(TITLE, "Settings");

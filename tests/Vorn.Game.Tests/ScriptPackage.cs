@@ -2,9 +2,15 @@ using Vorn.Content;
 
 namespace Vorn.Game.Tests;
 
-/// <summary>An installed package built once from content/ with the built script module, shared by the tests of a class.</summary>
+/// <summary>The tests that boot the real script module share one package (the package reader is process-wide).</summary>
+[CollectionDefinition(ScriptPackage.COLLECTION)]
+public sealed class ScriptPackageCollection : ICollectionFixture<ScriptPackage>;
+
+/// <summary>An installed package built once from content/ with the built script module, shared by the tests of a collection.</summary>
 public sealed class ScriptPackage : IDisposable
 {
+    public const string COLLECTION = "script package";
+
     private readonly TempDir m_dir = new();
 
     public ScriptPackage()

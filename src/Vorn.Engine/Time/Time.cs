@@ -20,7 +20,7 @@ public static class Time
 
     public static float DeltaTime { get; internal set; }
     public static float UnscaledDeltaTime { get; internal set; }
-    /// <summary>Scaled seconds since the engine started.</summary>
+    /// <summary>Scaled seconds since the engine started or its clock was restarted (<see cref="GameEngine.RestartClock"/>).</summary>
     public static float GameTime { get; internal set; }
     /// <summary>Unscaled seconds since the engine started.</summary>
     public static float UnscaledTime { get; internal set; }

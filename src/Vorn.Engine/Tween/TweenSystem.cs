@@ -85,6 +85,8 @@ public sealed class TweenSystem : EngineSystem
         return n;
     }
 
+    protected internal override void ClockRestarted() => m_unscaledFixed = 0;
+
     protected internal override void InputStep()
     {
         m_unscaledFixed = MathF.Min(m_unscaledFixed + Time.UnscaledDeltaTime, Time.MAX_CATCH_UP);

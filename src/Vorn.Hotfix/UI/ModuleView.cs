@@ -3,12 +3,18 @@ using Vorn.Engine;
 
 namespace Game;
 
-/// <summary>A window view of this module: remembers the button listeners it adds, so closing removes them.</summary>
+/// <summary>
+/// A window view of this module: remembers the button listeners it adds, so closing removes them,
+/// and writes its texts in <see cref="Refresh"/>, which runs again when the language changes.
+/// </summary>
 public abstract class ModuleView : GameView
 {
     private readonly List<(Button Button, Action Listener)> m_listeners = new();
 
     protected ModuleView(SceneObject go) : base(go) { }
+
+    /// <summary>Writes the window's texts (and whatever else shows the save's state).</summary>
+    public virtual void Refresh() { }
 
     /// <summary>The button at <paramref name="path"/> under the window, clicking <paramref name="onClick"/>; null (logged) when missing.</summary>
     protected Button? BindButton(string path, Action onClick)
@@ -28,8 +34,17 @@ public abstract class ModuleView : GameView
             label.Text = text;
     }
 
+    protected void SetActive(string path, bool active)
+    {
+        var node = sceneObject!.Node.Find(path);
+        if (node == null)
+            Log.Info("can't not find " + path);
+        else if (node.SceneObject.ActiveSelf != active)
+            node.SceneObject.SetActive(active);
+    }
+
     /// <summary>Removes every listener the view added.</summary>
-    public void Unbind()
+    public virtual void Unbind()
     {
         foreach (var (button, listener) in m_listeners)
             button.OnClick.RemoveListener(listener);

@@ -3,7 +3,7 @@ using Vorn.Engine;
 
 namespace Game;
 
-/// <summary>The settings window, above the title on the middle layer, with a close button.</summary>
+/// <summary>The settings: sound and vibration switches and the language, kept in the save.</summary>
 public sealed class SettingsView : ModuleView
 {
     public const string TEMPLATE = "SettingsWindow";
@@ -14,9 +14,44 @@ public sealed class SettingsView : ModuleView
 
     public override void BindUI()
     {
-        SetText("Panel/Heading", "Settings");
+        BindButton("Panel/Sound", () => Change(s => s.Sound = !s.Sound));
+        BindButton("Panel/Vibration", () => Change(s => s.Vibration = !s.Vibration));
+        BindButton("Panel/Language", NextLanguage);
         BindButton("Panel/Close", () => WindowManager.Close(this));
+        Refresh();
     }
 
     public override void StartView() => vb?.RunDefaultAni();
+
+    public override void Refresh()
+    {
+        var save = GameFlow.Save;
+        SetText("Panel/Heading", Texts.Get("ui_settings"));
+        SetText("Panel/Sound/Text", Texts.Format("ui_sound", OnOff(save.Sound)));
+        SetText("Panel/Vibration/Text", Texts.Format("ui_vibration", OnOff(save.Vibration)));
+        SetText("Panel/Language/Text", Texts.Format("ui_language", Texts.LanguageName(Texts.Language)));
+        SetText("Panel/Close/Text", Texts.Get("ui_close"));
+    }
+
+    private static string OnOff(bool on) => Texts.Get(on ? "ui_on" : "ui_off");
+
+    private void Change(Action<PlayerSave> change)
+    {
+        change(GameFlow.Save);
+        GameFlow.Save.Save();
+        Refresh();
+    }
+
+    private void NextLanguage()
+    {
+        var langs = Texts.LANGUAGES;
+        int i = Array.FindIndex(langs, l => l.Column == Texts.Language);
+        string next = langs[(i + 1) % langs.Length].Column;
+        GameFlow.Save.Language = next;
+        GameFlow.Save.Save();
+        Texts.SetLanguage(next);
+        // every open window writes its texts again
+        foreach (var view in WindowManager.Open)
+            view.Refresh();
+    }
 }

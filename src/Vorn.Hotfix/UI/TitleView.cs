@@ -20,11 +20,18 @@ public sealed class TitleView : ModuleView
         SetText("Version", "content " + ContentVersion());
         BindButton("Play", OnPlay);
         BindButton("Settings", OnSettings);
+        Refresh();
+    }
+
+    public override void Refresh()
+    {
+        SetText("Play/Text", Texts.Get("ui_play"));
+        SetText("Settings/Text", Texts.Get("ui_settings"));
     }
 
     public override void StartView() => vb?.RunDefaultAni();
 
-    private void OnPlay() => Log.Info("script: play pressed");
+    private void OnPlay() => GameFlow.ShowLevelSelect();
 
     private void OnSettings()
     {

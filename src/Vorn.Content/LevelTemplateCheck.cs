@@ -1,0 +1,242 @@
+using System.Numerics;
+using System.Text.Json;
+using Vorn.Engine;
+
+namespace Vorn.Content;
+
+/// <summary>
+/// The level check: besides what <see cref="EngineTemplateCheck"/> finds in every template, a
+/// level template (one whose root carries a <c>LevelMgr</c>) must have a hero, an arena surface
+/// that bakes, every monster, pickup and the hero standing on that surface, and every template it
+/// places must exist. Templates placed with <c>TemplateSpawn</c> are looked into, so a level that
+/// places the shared hero template has a hero. Each fault names the file and the JSON path.
+/// </summary>
+public sealed class LevelTemplateCheck : ITemplateCheck
+{
+    public const string LEVEL_TYPE = "LevelMgr";
+    public const string SURFACE_TYPE = "ArenaSurface";
+    public const string SPAWN_TYPE = "TemplateSpawn";
+    private static readonly string[] ON_SURFACE = ["Player", "Monster", "Coins", "Props"];
+
+    private readonly ITemplateCheck m_inner;
+    private readonly Func<string, string?> m_readAsset;
+
+    /// <param name="readAsset">The text of a template by its asset path ("creatures/hero.template"), or null when there is none.</param>
+    public LevelTemplateCheck(ITemplateCheck inner, Func<string, string?> readAsset)
+    {
+        m_inner = inner;
+        m_readAsset = readAsset;
+    }
+
+    /// <summary>Reads templates from the content folder's bundles.</summary>
+    public static LevelTemplateCheck ForContent(string contentDir) => new(new EngineTemplateCheck(), asset =>
+    {
+        string path = Path.GetFullPath(Path.Combine(contentDir, "bundles", asset));
+        string root = Path.GetFullPath(Path.Combine(contentDir, "bundles")) + Path.DirectorySeparatorChar;
+        return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path) ? File.ReadAllText(path) : null;
+    });
+
+    public void Check(string file, string json, bool isScene, Func<string, bool> assetExists, List<string> errors)
+    {
+        int before = errors.Count;
+        m_inner.Check(file, json, isScene, assetExists, errors);
+        if (isScene || errors.Count > before)
+            return; // a template the engine refuses is not looked into further
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (JsonException)
+        {
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Object && Component(root, LEVEL_TYPE) != null)
+                CheckLevel(file, root, errors);
+        }
+    }
+
+    private void CheckLevel(string file, JsonElement root, List<string> errors)
+    {
+        var placed = new List<(string Path, string What, Vector2 At)>();
+        bool hero = false;
+        Walk(root, "$", Vector2.Zero, file, placed, ref hero, errors, depth: 0);
+        if (!hero)
+            errors.Add($"{file}: $: a level needs a hero (a Player below its root, or a template placed with a Player in it)");
+
+        var surface = Component(root, SURFACE_TYPE, out int index);
+        if (surface == null)
+        {
+            errors.Add($"{file}: $.components: a level needs an {SURFACE_TYPE} to walk on");
+            return;
+        }
+        string at = $"$.components[{index}].fields";
+        var mesh = Bake(surface.Value, out string? bakeError);
+        if (mesh == null)
+        {
+            errors.Add($"{file}: {at}: the arena surface does not bake: {bakeError}");
+            return;
+        }
+        foreach (var (path, what, p) in placed)
+            if (!OnSurface(mesh, p))
+                errors.Add($"{file}: {path}.position: the {what} at ({p.X:0.##}, {p.Y:0.##}) is off the navigation surface");
+    }
+
+    // nodes in tree order; a placed template counts with what it holds
+    private void Walk(JsonElement node, string path, Vector2 parent, string file, List<(string, string, Vector2)> placed, ref bool hero, List<string> errors, int depth)
+    {
+        var at = parent + Position(node);
+        if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var c in comps.EnumerateArray())
+            {
+                string type = TypeName(c);
+                if (Array.IndexOf(ON_SURFACE, type) >= 0)
+                {
+                    placed.Add((path, type == "Player" ? "hero" : type.ToLowerInvariant(), at));
+                    hero |= type == "Player";
+                }
+                else if (type == SPAWN_TYPE)
+                {
+                    string field = $"{path}.components[{i}].fields.template";
+                    var kinds = Spawned(c, out string? asset);
+                    if (asset == null)
+                        errors.Add($"{file}: {field}: a {SPAWN_TYPE} needs a template to place");
+                    else if (kinds == null)
+                        errors.Add($"{file}: {field}: the template {asset} does not exist");
+                    else
+                    {
+                        foreach (var kind in kinds)
+                            placed.Add((path, kind == "Player" ? "hero" : kind.ToLowerInvariant(), at));
+                        hero |= kinds.Contains("Player");
+                    }
+                }
+                i++;
+            }
+        }
+        if (depth < 64 && node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var child in children.EnumerateArray())
+                Walk(child, $"{path}.children[{i++}]", at, file, placed, ref hero, errors, depth + 1);
+        }
+    }
+
+    /// <summary>The kinds that stand on the floor in the template a spawn places (its root's); null when it is missing.</summary>
+    private HashSet<string>? Spawned(JsonElement spawn, out string? asset)
+    {
+        asset = null;
+        if (!spawn.TryGetProperty("fields", out var fields) || !fields.TryGetProperty("template", out var t)
+            || t.ValueKind != JsonValueKind.Object || !t.TryGetProperty("asset", out var a) || a.ValueKind != JsonValueKind.String)
+            return null;
+        asset = a.GetString();
+        var text = asset == null ? null : m_readAsset(asset);
+        if (text == null)
+            return null;
+        var kinds = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+                foreach (var c in comps.EnumerateArray())
+                    if (Array.IndexOf(ON_SURFACE, TypeName(c)) >= 0)
+                        kinds.Add(TypeName(c));
+        }
+        catch (JsonException)
+        {
+            // the placed template's own check reports it
+        }
+        return kinds;
+    }
+
+    private static NavMeshData? Bake(JsonElement surface, out string? error)
+    {
+        var f = surface.TryGetProperty("fields", out var x) ? x : default;
+        var center = Vec2(f, "center", Vector2.Zero);
+        var size = Vec2(f, "size", new Vector2(12, 16));
+        float radius = Float(f, "agentRadius", 0.3f);
+        var holes = new List<IReadOnlyList<Vector2>>();
+        if (f.ValueKind == JsonValueKind.Object && f.TryGetProperty("obstacles", out var obs) && obs.ValueKind == JsonValueKind.Array)
+            foreach (var o in obs.EnumerateArray())
+            {
+                var c = Vec2(o, "center", Vector2.Zero);
+                var s = Vec2(o, "size", Vector2.One);
+                holes.Add(NavMeshBuilder.Rectangle(c.X, c.Y, s.X, s.Y));
+            }
+        return NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(center.X, center.Y, size.X, size.Y), holes, radius, 0, out error);
+    }
+
+    private static bool OnSurface(NavMeshData mesh, Vector2 p)
+    {
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            var (a, b, c) = mesh.GetTriangle(t);
+            if (Inside(p, new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(c.X, c.Z)))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Cross(Vector2 o, Vector2 u, Vector2 v) => (u.X - o.X) * (v.Y - o.Y) - (u.Y - o.Y) * (v.X - o.X);
+        float d1 = Cross(a, b, p), d2 = Cross(b, c, p), d3 = Cross(c, a, p);
+        const float EPS = 1e-4f;
+        bool neg = d1 < -EPS || d2 < -EPS || d3 < -EPS;
+        bool pos = d1 > EPS || d2 > EPS || d3 > EPS;
+        return !(neg && pos);
+    }
+
+    private static JsonElement? Component(JsonElement node, string type) => Component(node, type, out _);
+
+    private static JsonElement? Component(JsonElement node, string type, out int index)
+    {
+        index = -1;
+        if (!node.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array)
+            return null;
+        int i = 0;
+        foreach (var c in comps.EnumerateArray())
+        {
+            if (TypeName(c) == type)
+            {
+                index = i;
+                return c;
+            }
+            i++;
+        }
+        return null;
+    }
+
+    // a type may be written with its namespace
+    private static string TypeName(JsonElement c)
+    {
+        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+            return "";
+        var name = t.GetString() ?? "";
+        int dot = name.LastIndexOf('.');
+        return dot >= 0 ? name[(dot + 1)..] : name;
+    }
+
+    private static Vector2 Position(JsonElement node)
+    {
+        if (node.TryGetProperty("position", out var p) && p.ValueKind == JsonValueKind.Array && p.GetArrayLength() == 3
+            && p[0].TryGetSingle(out float x) && p[2].TryGetSingle(out float z))
+            return new Vector2(x, z);
+        return Vector2.Zero;
+    }
+
+    private static Vector2 Vec2(JsonElement obj, string name, Vector2 fallback)
+    {
+        if (obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2
+            && v[0].TryGetSingle(out float a) && v[1].TryGetSingle(out float b))
+            return new Vector2(a, b);
+        return fallback;
+    }
+
+    private static float Float(JsonElement obj, string name, float fallback) =>
+        obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var v) && v.TryGetSingle(out float f) ? f : fallback;
+}

@@ -1,0 +1,52 @@
+using Vorn;
+using Vorn.Engine;
+
+namespace Game;
+
+/// <summary>The end of a level: a win shows the stars, the coins earned and Next; a loss offers Retry. Menu goes back to the level select.</summary>
+public sealed class ResultView : ModuleView
+{
+    public const string TEMPLATE = "ResultWindow";
+
+    private readonly LevelInfo m_level;
+    private readonly bool m_won;
+    private readonly int m_stars;
+    private readonly int m_coins;
+
+    public ResultView(SceneObject go, LevelInfo level, bool won, int stars, int coins) : base(go)
+    {
+        m_level = level;
+        m_won = won;
+        m_stars = stars;
+        m_coins = coins;
+    }
+
+    public static ResultView? Open(LevelInfo level, bool won, int stars, int coins) =>
+        WindowManager.Show(TEMPLATE, UILayer.MidLayer, go => new ResultView(go, level, won, stars, coins));
+
+    public bool Won => m_won;
+
+    public override void BindUI()
+    {
+        bool hasNext = m_won && LevelCatalog.Get(m_level.Id + 1) != null;
+        SetActive("Panel/Next", hasNext);
+        SetActive("Panel/Retry", !m_won);
+        SetActive("Panel/Stars", m_won);
+        BindButton("Panel/Next", () => GameFlow.PlayLevel(m_level.Id + 1));
+        BindButton("Panel/Retry", GameFlow.Restart);
+        BindButton("Panel/Menu", GameFlow.QuitToMenu);
+        Refresh();
+    }
+
+    public override void StartView() => vb?.RunDefaultAni();
+
+    public override void Refresh()
+    {
+        SetText("Panel/Heading", Texts.Get(m_won ? "level_win" : "level_lose"));
+        SetText("Panel/Stars", LevelSelectView.Stars(m_stars));
+        SetText("Panel/Coins", Texts.Format("level_reward", m_coins));
+        SetText("Panel/Next/Text", Texts.Get("ui_next"));
+        SetText("Panel/Retry/Text", Texts.Get("ui_retry"));
+        SetText("Panel/Menu/Text", Texts.Get("ui_menu"));
+    }
+}

@@ -1,0 +1,67 @@
+namespace Vorn.Content.Tests;
+
+/// <summary>The content build refuses a level that cannot be played, naming the file and the JSON path.</summary>
+public sealed class LevelCheckTests
+{
+    private const string FILE = "bundles/levels/L.template";
+
+    private static string Level(string children, string surface = """{"type":"ArenaSurface","fields":{"size":[12,16],"obstacles":[{"center":[3,3],"size":[2,2]}]}}""",
+        string level = """{"type":"LevelMgr","fields":{"moveOperate":"kDraw"}}""") =>
+        $$"""{"name":"L","components":[{{level}},{{surface}}],"children":[{{children}}]}""";
+
+    private const string HERO = """{"name":"Hero","position":[0,0,-5],"components":[{"type":"TemplateSpawn","fields":{"template":{"asset":"creatures/hero.template"}}}]}""";
+
+    private static ContentBuildResult Build(string level)
+    {
+        using var c = new ContentFixture();
+        c.File("bundles/creatures/hero.template", """{"name":"hero","components":[{"type":"Player"}]}""");
+        c.File("bundles/creatures/slime.template", """{"name":"slime","components":[{"type":"Monster"}]}""");
+        c.File(FILE, level);
+        var options = new ContentBuildOptions
+        {
+            ContentDir = c.Content,
+            OutDir = c.Out,
+            ModuleCipher = b => b,
+            TemplateCheck = LevelTemplateCheck.ForContent(c.Content),
+        };
+        return ContentBuilder.Build(options);
+    }
+
+    [Fact]
+    public void APlayableLevelBuilds()
+    {
+        var r = Build(Level(HERO + "," + """{"name":"S","position":[0,0,5],"components":[{"type":"TemplateSpawn","fields":{"template":{"asset":"creatures/slime.template"}}}]}"""));
+        Assert.True(r.Success, r.ToString());
+    }
+
+    public static readonly TheoryData<string, string, string> FAULTS = new()
+    {
+        { "no hero", Level("""{"name":"M","position":[0,0,5],"components":[{"type":"Monster"}]}"""),
+          $"{FILE}: $: a level needs a hero" },
+        { "a monster beyond the floor", Level(HERO + "," + """{"name":"M","position":[7,0,0],"components":[{"type":"Monster"}]}"""),
+          $"{FILE}: $.children[1].position: the monster at (7, 0) is off the navigation surface" },
+        { "a placed monster inside an obstacle", Level(HERO + "," + """{"name":"S","position":[3,0,3],"components":[{"type":"TemplateSpawn","fields":{"template":{"asset":"creatures/slime.template"}}}]}"""),
+          $"{FILE}: $.children[1].position: the monster at (3, 3) is off the navigation surface" },
+        { "a coin in a group, off the floor", Level(HERO + "," + """{"name":"G","position":[5,0,0],"children":[{"name":"c","position":[0.9,0,0],"components":[{"type":"Coins"}]}]}"""),
+          $"{FILE}: $.children[1].children[0].position: the coins at (5.9, 0) is off the navigation surface" },
+        { "a spawn with no template", Level(HERO + "," + """{"name":"S","components":[{"type":"TemplateSpawn"}]}"""),
+          $"{FILE}: $.children[1].components[0].fields.template: a TemplateSpawn needs a template to place" },
+        { "a spawn of a missing template", Level(HERO + "," + """{"name":"S","components":[{"type":"TemplateSpawn","fields":{"template":{"asset":"creatures/ghost.template"}}}]}"""),
+          $"{FILE}: $.children[1].components[0].fields.template" },
+        { "an unknown field", Level(HERO, level: """{"type":"LevelMgr","fields":{"speed":3}}"""),
+          $"{FILE}: $.components[0].fields.speed: unknown field 'speed' on LevelMgr" },
+        { "no surface", Level(HERO, surface: """{"type":"Camera"}"""),
+          $"{FILE}: $.components: a level needs an ArenaSurface" },
+        { "a surface that does not bake", Level(HERO, surface: """{"type":"ArenaSurface","fields":{"size":[0.4,0.4]}}"""),
+          $"{FILE}: $.components[1].fields: the arena surface does not bake" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FAULTS))]
+    public void ALevelThatCannotBePlayedIsABuildError(string what, string level, string expected)
+    {
+        var r = Build(level);
+        Assert.False(r.Success, what + " was built");
+        Assert.Contains(r.Errors, e => e.StartsWith(expected, StringComparison.Ordinal));
+    }
+}

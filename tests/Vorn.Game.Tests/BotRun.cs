@@ -1,0 +1,77 @@
+using Vorn.Engine;
+
+namespace Vorn.Game.Tests;
+
+/// <summary>
+/// The program's level run in this process (the real script module, headless, at the program's
+/// window size), with a bot at the controls: what <c>--level N [--record FILE]</c> does, plus the
+/// bot between frames. Bounded by a frame count.
+/// </summary>
+internal sealed class BotRun : IDisposable
+{
+    public const int MAX_FRAMES = 60 * 60 * 4;
+
+    private readonly Vorn.Game.LevelRun m_run;
+    private readonly StringWriter m_output = new();
+    private readonly int m_minW, m_minIo, m_maxW, m_maxIo;
+
+    public BotRun(ScriptPackage package, int level, string? record = null, bool idle = false, string? home = null)
+    {
+        ThreadPool.GetMinThreads(out m_minW, out m_minIo);
+        ThreadPool.GetMaxThreads(out m_maxW, out m_maxIo);
+        var args = new List<string> { "--headless", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (record != null)
+            args.AddRange(["--record", record]);
+        var options = CommandLine.Parse(args, out var error) ?? throw new InvalidOperationException(error);
+        AssetBundleManager.ResetState();
+        var engineOptions = new EngineOptions();
+        m_run = new Vorn.Game.LevelRun(options, m_output);
+        if (!m_run.Prepare(engineOptions, out var reason))
+            throw new InvalidOperationException(reason);
+        Platform = new HeadlessPlatform(engineOptions.WindowWidth, engineOptions.WindowHeight);
+        Engine = new GameEngine(m_run.Wrap(Platform), engineOptions);
+        Bot = new LevelBot(Platform) { Idle = idle };
+        Home = home ?? package.NewHome();
+        PathHelper.SetPlatformFolders(Home, package.Package);
+        BootScenes.Register(Engine.Scenes);
+        Engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
+    }
+
+    public HeadlessPlatform Platform { get; }
+    public GameEngine Engine { get; }
+    public LevelBot Bot { get; }
+    public string Home { get; }
+    public int Frames { get; private set; }
+    /// <summary>The run's summary line ("level=… outcome=… hash=…").</summary>
+    public string Summary => m_output.ToString().Trim();
+    public string? Failure => m_run.Failure;
+
+    /// <summary>Plays until the run ends by itself (the level's outcome) or <paramref name="maxFrames"/>.</summary>
+    public BotRun Play(int maxFrames = MAX_FRAMES)
+    {
+        while (!Engine.QuitRequested && Frames < maxFrames)
+        {
+            Bot.Step();
+            Engine.Tick();
+            Frames++;
+            m_run.AfterFrame(Engine);
+        }
+        m_run.AtExit();
+        return this;
+    }
+
+    public void Dispose()
+    {
+        m_run.AtExit();
+        Engine.SendQuit();
+        HotfixManager.Instance.Reload();
+        HotfixManager.DropInstance();
+        Engine.Dispose();
+        m_run.Dispose();
+        AssetBundleManager.ResetState();
+        LevelSession.Reset();
+        ZuTimeUtility.Paused = false;
+        ThreadPool.SetMaxThreads(m_maxW, m_maxIo);
+        ThreadPool.SetMinThreads(m_minW, m_minIo);
+    }
+}

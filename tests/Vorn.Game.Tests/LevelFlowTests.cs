@@ -1,0 +1,124 @@
+using Vorn.Engine;
+
+namespace Vorn.Game.Tests;
+
+/// <summary>The way through a level in the real script module: pick it, play, pause, result, back to the menu.</summary>
+[Collection(ScriptPackage.COLLECTION)]
+public sealed class LevelFlowTests
+{
+    private const string SELECT = "LevelSelectWindow(Clone)";
+    private const string HUD = "HudWindow(Clone)";
+    private const string PAUSE = "PauseWindow(Clone)";
+    private const string RESULT = "ResultWindow(Clone)";
+    private readonly ScriptPackage m_package;
+
+    public LevelFlowTests(ScriptPackage package) => m_package = package;
+
+    private static void OpenLevel1(ModuleRun run)
+    {
+        run.H.RunFrames(30);
+        run.Click(ModuleRun.TITLE, "Play");
+        run.Click(SELECT, "Levels/Level01");
+        run.H.Until(() => LevelSession.IsActive, 60, "level 1 started");
+        Assert.Null(SceneObject.Find(SELECT));
+        Assert.NotNull(SceneObject.Find(HUD));
+    }
+
+    [Fact]
+    public void TheHudFollowsTheLevelAndPauseStopsTheGameClock()
+    {
+        using var run = new ModuleRun(m_package);
+        OpenLevel1(run);
+        run.H.RunFrames(5);
+        Assert.Equal("Monsters 3/3", run.LabelAt(HUD, "Top/Monsters").Text);
+        Assert.Equal("100/100", run.LabelAt(HUD, "Top/HpText").Text);
+        Assert.True(SceneObject.Find(HUD)!.Node.Find("JoystickArea")!.SceneObject.ActiveSelf);
+        Assert.False(SceneObject.Find(HUD)!.Node.Find("DrawPad")!.SceneObject.ActiveSelf);
+
+        // Escape pauses and resumes
+        run.H.Platform.SetKey(Key.Escape, true);
+        run.H.RunFrames(1);
+        run.H.Platform.SetKey(Key.Escape, false);
+        run.H.RunFrames(1);
+        Assert.NotNull(SceneObject.Find(PAUSE));
+        Assert.Equal(0f, Time.TimeScale);
+        var hero = LevelMgr.Instance!.Player!.Node.Position;
+        run.H.Platform.SetKey(Key.W, true); // steering while paused moves nothing
+        run.H.RunFrames(30);
+        run.H.Platform.SetKey(Key.W, false);
+        Assert.Equal(hero, LevelMgr.Instance!.Player!.Node.Position);
+        run.Click(PAUSE, "Panel/Resume");
+        Assert.Null(SceneObject.Find(PAUSE));
+        Assert.Equal(1f, Time.TimeScale);
+
+        // the keyboard steers as a joystick
+        run.H.Platform.SetKey(Key.W, true);
+        run.H.RunFrames(30);
+        run.H.Platform.SetKey(Key.W, false);
+        Assert.True(LevelMgr.Instance!.Player!.Node.Position.Z > hero.Z + 1.5f, "W did not move the hero forward");
+
+        // losing the window's focus pauses too
+        run.H.Platform.Post(new ApplicationEvent(ApplicationEventKind.Focus, false));
+        run.H.RunFrames(2);
+        Assert.NotNull(SceneObject.Find(PAUSE));
+        run.Click(PAUSE, "Panel/Quit");
+        run.H.RunFrames(2);
+        Assert.NotNull(SceneObject.Find(SELECT));
+        Assert.False(LevelSession.IsActive);
+        Assert.Null(SceneObject.Find("Level01(Clone)"));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Empty(run.Errors());
+    }
+
+    [Fact]
+    public void AWinCreditsTheCoinsOpensTheNextLevelAndALossOffersRetry()
+    {
+        using var run = new ModuleRun(m_package);
+        OpenLevel1(run);
+        run.H.RunFrames(2);
+        CrossCtxEvtManager.PubEvt("coinsAdd", 3);
+        CrossCtxEvtManager.PubEvt("levelResult", true);
+        run.H.RunFrames(30);
+        Assert.Equal("You got 3 coins", run.LabelAt(RESULT, "Panel/Coins").Text);
+        Assert.True(SceneObject.Find(RESULT)!.Node.Find("Panel/Next")!.SceneObject.ActiveSelf);
+        Assert.False(SceneObject.Find(RESULT)!.Node.Find("Panel/Retry")!.SceneObject.ActiveSelf);
+        var save = File.ReadAllText(ModuleRun.SavePath);
+        Assert.Contains("\"coins\": 3", save);
+        Assert.Contains("\"won\": true", save);
+
+        run.Click(RESULT, "Panel/Next");
+        run.H.Until(() => LevelSession.IsActive && LevelSession.Level == 2, 60, "level 2 started");
+        run.H.RunFrames(2);
+        CrossCtxEvtManager.PubEvt("levelResult", false);
+        run.H.RunFrames(30);
+        Assert.Equal("You lose", run.LabelAt(RESULT, "Panel/Heading").Text);
+        Assert.True(SceneObject.Find(RESULT)!.Node.Find("Panel/Retry")!.SceneObject.ActiveSelf);
+        run.Click(RESULT, "Panel/Retry");
+        run.H.Until(() => LevelSession.IsActive && LevelSession.Level == 2 && LevelSession.Outcome == EnumLevelOutcome.kNone, 60, "level 2 again");
+        Assert.Null(SceneObject.Find(RESULT));
+        Assert.Single(SceneObject.FindObjectsOfType<LevelMgr>());
+        Assert.Empty(run.Errors());
+    }
+
+    [Fact]
+    public void PlayingALevelAndGoingBackTenTimesLeavesTheBundleHandlesAsTheyWere()
+    {
+        using var run = new ModuleRun(m_package);
+        run.H.RunFrames(30);
+        run.Click(ModuleRun.TITLE, "Play");
+        run.H.RunFrames(5);
+        int handles = Assets.assets.Count, bundles = Bundles.bundles.Count;
+        for (int i = 0; i < 10; i++)
+        {
+            run.Click(SELECT, "Levels/Level01");
+            run.H.Until(() => LevelSession.IsActive, 60, "level 1 started");
+            run.H.RunFrames(60);
+            run.Click(HUD, "Top/Pause");
+            run.Click(PAUSE, "Panel/Quit");
+            run.H.RunFrames(5);
+            Assert.Equal(handles, Assets.assets.Count);
+            Assert.Equal(bundles, Bundles.bundles.Count);
+        }
+        Assert.Empty(run.Errors());
+    }
+}

@@ -1,0 +1,120 @@
+using Vorn.Engine;
+
+namespace Vorn.Game.Tests;
+
+/// <summary>The screens around the levels, in the real script module: level select, settings, the save.</summary>
+[Collection(ScriptPackage.COLLECTION)]
+public sealed class ScreensTests
+{
+    private const string SELECT = "LevelSelectWindow(Clone)";
+    private const string SETTINGS = "SettingsWindow(Clone)";
+    private const string NOTICE = "NoticeWindow(Clone)";
+    private readonly ScriptPackage m_package;
+
+    public ScreensTests(ScriptPackage package) => m_package = package;
+
+    private static string Slot(int id) => $"Levels/Level{id:00}";
+
+    private static void WriteSave(string json)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(ModuleRun.SavePath)!);
+        File.WriteAllText(ModuleRun.SavePath, json);
+    }
+
+    [Fact]
+    public void LevelsOpenOneAfterAnotherAndTheSelectShowsStarsAndTheWallet()
+    {
+        using (var fresh = new ModuleRun(m_package))
+        {
+            fresh.H.RunFrames(30);
+            fresh.Click(ModuleRun.TITLE, "Play");
+            Assert.Null(SceneObject.Find(ModuleRun.TITLE));
+            var select = SceneObject.Find(SELECT)!.Node;
+            Assert.True(select.Find(Slot(1))!.SceneObject.GetComponent<Button>()!.Interactable);
+            Assert.False(select.Find(Slot(2))!.SceneObject.GetComponent<Button>()!.Interactable);
+            Assert.Equal("Locked", fresh.LabelAt(SELECT, Slot(2) + "/Lock").Text);
+            Assert.Equal("Coins: 0", fresh.LabelAt(SELECT, "Coins").Text);
+            fresh.Click(SELECT, Slot(2)); // locked: nothing happens
+            Assert.NotNull(SceneObject.Find(SELECT));
+            fresh.Click(SELECT, "Back");
+            Assert.NotNull(SceneObject.Find(ModuleRun.TITLE));
+            Assert.Empty(fresh.Errors());
+        }
+
+        using var played = new ModuleRun(m_package, beforeBoot: () => WriteSave("""
+            {"format": 1, "coins": 57, "levels": {"1": {"won": true, "stars": 3, "bestSeconds": 41.5},
+             "2": {"won": true, "stars": 1, "bestSeconds": 80}}}
+            """));
+        played.H.RunFrames(30);
+        played.Click(ModuleRun.TITLE, "Play");
+        var node = SceneObject.Find(SELECT)!.Node;
+        Assert.Equal("★★★", played.LabelAt(SELECT, Slot(1) + "/Stars").Text);
+        Assert.Equal("★☆☆", played.LabelAt(SELECT, Slot(2) + "/Stars").Text);
+        Assert.True(node.Find(Slot(3))!.SceneObject.GetComponent<Button>()!.Interactable);
+        Assert.False(node.Find(Slot(4))!.SceneObject.GetComponent<Button>()!.Interactable);
+        Assert.Equal("Coins: 57", played.LabelAt(SELECT, "Coins").Text);
+        Assert.Empty(played.Errors());
+    }
+
+    [Fact]
+    public void ADamagedSaveIsKeptAsideTheGameStartsFreshAndSaysSo()
+    {
+        var cases = new (string What, byte[] Bytes)[]
+        {
+            ("not JSON", "{\"format\": 1, \"coins\": 12"u8.ToArray()),
+            ("negative coins", "{\"format\": 1, \"coins\": -5}"u8.ToArray()),
+            ("stars out of range", "{\"format\": 1, \"coins\": 5, \"levels\": {\"1\": {\"won\": true, \"stars\": 9, \"bestSeconds\": 3}}}"u8.ToArray()),
+            ("a level that is no number", "{\"format\": 1, \"coins\": 5, \"levels\": {\"x\": {}}}"u8.ToArray()),
+            ("binary junk", [0xFF, 0xFE, 0x00, 0x01, 0x80]),
+            ("far too large", new byte[SaveFile.MAX_SIZE + 1]),
+        };
+        foreach (var (what, bytes) in cases)
+        {
+            using var run = new ModuleRun(m_package, beforeBoot: () =>
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(ModuleRun.SavePath)!);
+                File.WriteAllBytes(ModuleRun.SavePath, bytes);
+            }, waitFor: NOTICE);
+            run.H.RunFrames(30);
+            string aside = ModuleRun.SavePath.Replace("save.json", "save.damaged-1.json");
+            Assert.True(File.Exists(aside), what + ": the damaged save was not kept");
+            Assert.Equal(bytes, File.ReadAllBytes(aside));
+            Assert.Contains("save.damaged-1.json", run.LabelAt(NOTICE, "Panel/Message").Text);
+            Assert.Contains(run.Lines, l => l.Text.Contains("could not be used"));
+            run.Click(NOTICE, "Panel/Ok");
+            Assert.Null(SceneObject.Find(NOTICE));
+            run.H.RunFrames(30);
+            run.Click(ModuleRun.TITLE, "Play");
+            Assert.Equal("Coins: 0", run.LabelAt(SELECT, "Coins").Text);
+        }
+    }
+
+    [Fact]
+    public void SettingsSwitchSoundAndLanguageAndTheSaveKeepsThem()
+    {
+        string home;
+        using (var run = new ModuleRun(m_package))
+        {
+            home = run.Home;
+            run.H.RunFrames(30);
+            Assert.Equal("Play", run.LabelAt(ModuleRun.TITLE, "Play/Text").Text);
+            run.Click(ModuleRun.TITLE, "Settings");
+            run.H.RunFrames(30);
+            Assert.Equal("Sound: on", run.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
+            run.Click(SETTINGS, "Panel/Sound");
+            Assert.Equal("Sound: off", run.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
+            run.Click(SETTINGS, "Panel/Language");
+            // the open windows change language at once, the one behind too
+            Assert.Equal("Sprache: Deutsch", run.LabelAt(SETTINGS, "Panel/Language/Text").Text);
+            Assert.Equal("Ton: aus", run.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
+            Assert.Equal("Spielen", run.LabelAt(ModuleRun.TITLE, "Play/Text").Text);
+            Assert.Empty(run.Errors());
+        }
+        using var again = new ModuleRun(m_package, home: home);
+        Assert.Equal("Spielen", again.LabelAt(ModuleRun.TITLE, "Play/Text").Text);
+        again.H.RunFrames(30); // the title's opening animation
+        again.Click(ModuleRun.TITLE, "Settings");
+        Assert.Equal("Ton: aus", again.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
+        Assert.False(File.Exists(ModuleRun.SavePath + ".tmp"));
+    }
+}

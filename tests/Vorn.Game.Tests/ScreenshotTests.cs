@@ -1,0 +1,132 @@
+using System.Numerics;
+using StbImageSharp;
+using Vorn.Engine;
+
+namespace Vorn.Game.Tests;
+
+/// <summary>
+/// The screens around a level in the real window (under the virtual display): level select, a
+/// level mid-play with its HUD, and the result, each saved as a screenshot in the tests' output
+/// folder ("screenshots/") and checked for what must be on it.
+/// </summary>
+[Trait("Category", "Window")]
+[Collection(ScriptPackage.COLLECTION)]
+public sealed class ScreenshotTests
+{
+    private readonly ScriptPackage m_package;
+
+    public ScreenshotTests(ScriptPackage package) => m_package = package;
+
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    [WindowFact]
+    public void LevelSelectMidPlayAndResultInTheWindow()
+    {
+        int minW, minIo, maxW, maxIo;
+        ThreadPool.GetMinThreads(out minW, out minIo);
+        ThreadPool.GetMaxThreads(out maxW, out maxIo);
+        AssetBundleManager.ResetState();
+        LevelSession.Reset();
+        var options = new EngineOptions { Resizable = false };
+        var input = new ScriptedWindowInput(new RaylibPlatform());
+        var engine = new GameEngine(input, options);
+        if (engine.Platform.Graphics is IFrameCapture capture)
+            capture.CaptureFrames = true;
+        try
+        {
+            PathHelper.SetPlatformFolders(m_package.NewHome(), m_package.Package);
+            BootScenes.Register(engine.Scenes);
+            engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
+            Until(engine, () => SceneObject.Find(ModuleRun.TITLE) != null, 3000, "the title");
+            Frames(engine, 40);
+            Click(engine, input, ModuleRun.TITLE, "Play");
+            Frames(engine, 10);
+            var select = Shot(engine, "level-select.png");
+            Assert.True(Has(select, Color.FromBytes(0xFF, 0xD3, 0x6B), 0, select.Height / 4), "no gold heading at the top of the level select");
+            Assert.True(Has(select, Color.FromBytes(0x3B, 0x2C, 0x57), select.Height / 4, select.Height * 3 / 4), "no level buttons in the middle");
+
+            Click(engine, input, "LevelSelectWindow(Clone)", "Levels/Level01");
+            Until(engine, () => LevelSession.IsActive, 60, "level 1");
+            var bot = new LevelBot(input.MoveMouse, input.SetButton);
+            for (int i = 0; i < 150; i++)
+            {
+                bot.Step();
+                engine.Tick();
+            }
+            var play = Shot(engine, "mid-play.png");
+            Assert.True(Has(play, Color.FromBytes(0x4C, 0xD9, 0x64), 0, play.Height / 5), "no hit-point bar at the top");
+            Assert.True(Has(play, Color.FromBytes(0x5A, 0x61, 0x70), play.Height / 5, play.Height * 4 / 5, 40), "no arena floor in the middle");
+
+            for (int i = 0; i < 60 * 60 && LevelSession.Outcome == EnumLevelOutcome.kNone; i++)
+            {
+                bot.Step();
+                engine.Tick();
+            }
+            Assert.Equal(EnumLevelOutcome.kWon, LevelSession.Outcome);
+            Frames(engine, 40);
+            var result = Shot(engine, "result.png");
+            Assert.True(Has(result, Color.FromBytes(0x3B, 0x2C, 0x57), result.Height / 3, result.Height * 2 / 3), "no result panel in the middle");
+            Assert.True(Has(result, Color.FromBytes(0xE8, 0x74, 0x3B), result.Height / 3, result.Height * 2 / 3), "no Next button on the result");
+        }
+        finally
+        {
+            engine.SendQuit();
+            HotfixManager.Instance.Reload();
+            HotfixManager.DropInstance();
+            engine.Dispose();
+            AssetBundleManager.ResetState();
+            LevelSession.Reset();
+            ThreadPool.SetMaxThreads(maxW, maxIo);
+            ThreadPool.SetMinThreads(minW, minIo);
+        }
+    }
+
+    private static ImageResult Shot(GameEngine engine, string name)
+    {
+        var g = engine.Platform.Graphics;
+        var pixels = g.ReadPixels();
+        Assert.True(pixels != null && pixels.Length == g.Width * g.Height * 4, "the frame could not be read back");
+        Directory.CreateDirectory(Folder);
+        using (var file = File.Create(Path.Combine(Folder, name)))
+            new StbImageWriteSharp.ImageWriter().WritePng(pixels!, g.Width, g.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+        return ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Folder, name)), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    // lit floors and tinted buttons are a little off their colour
+    private static bool Has(ImageResult image, Color c, int y0, int y1, int tolerance = 14)
+    {
+        for (int y = y0; y < y1; y += 2)
+            for (int x = 0; x < image.Width; x += 2)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (Math.Abs(image.Data[i] - c.R8) <= tolerance && Math.Abs(image.Data[i + 1] - c.G8) <= tolerance && Math.Abs(image.Data[i + 2] - c.B8) <= tolerance)
+                    return true;
+            }
+        return false;
+    }
+
+    private static void Frames(GameEngine engine, int n)
+    {
+        for (int i = 0; i < n; i++)
+            engine.Tick();
+    }
+
+    private static void Until(GameEngine engine, Func<bool> condition, int max, string what)
+    {
+        for (int i = 0; i < max && !condition(); i++)
+            engine.Tick();
+        Assert.True(condition(), what + " did not come within " + max + " frames");
+    }
+
+    private static void Click(GameEngine engine, ScriptedWindowInput input, string window, string path)
+    {
+        var target = SceneObject.Find(window)?.Node.Find(path)?.SceneObject ?? throw new InvalidOperationException(window + "/" + path + " is not on screen");
+        var r = target.GetComponent<UIRect>()!.ScreenRect;
+        input.MoveMouse(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        engine.Tick();
+        input.SetButton(true);
+        engine.Tick();
+        input.SetButton(false);
+        engine.Tick();
+    }
+}
