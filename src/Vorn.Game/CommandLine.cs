@@ -16,6 +16,7 @@ public sealed class CommandLine
         "  --data-dir DIR       the writable data folder (default: $XDG_DATA_HOME/vorn or ~/.local/share/vorn)\n" +
         "  --screenshot FILE    save the last frame as PNG before quitting (needs the window)\n" +
         "  --reload-after N     reload the script module after N frames\n" +
+        "  --update-url URL     the resource server's meta.json (or its folder) to update from\n" +
         "  --help               show this text\n";
 
     public bool Headless { get; private init; }
@@ -27,6 +28,8 @@ public sealed class CommandLine
     public string? Screenshot { get; private init; }
     /// <summary>Frames after which the script module is reloaded, or null.</summary>
     public int? ReloadAfter { get; private init; }
+    /// <summary>The resource server to update from, or null to use the setting.</summary>
+    public string? UpdateUrl { get; private init; }
     public bool Help { get; private init; }
 
     /// <summary>The options of <paramref name="args"/>, or null with <paramref name="error"/> saying what is wrong.</summary>
@@ -39,7 +42,7 @@ public sealed class CommandLine
         error = null;
         bool headless = false, help = false;
         int? frames = null, reloadAfter = null;
-        string? dataDir = null, screenshot = null;
+        string? dataDir = null, screenshot = null, updateUrl = null;
         var seen = new HashSet<string>();
 
         for (int i = 0; i < args.Count; i++)
@@ -102,6 +105,15 @@ public sealed class CommandLine
                         screenshot = full;
                     break;
                 }
+                case "--update-url":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                        return null;
+                    if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--update-url needs an http:// or https:// URL, got '{text}'", out error);
+                    updateUrl = text;
+                    break;
+                }
                 default:
                     return Fail($"unknown option '{name}' (see --help)", out error);
             }
@@ -118,6 +130,7 @@ public sealed class CommandLine
             Help = help,
             Frames = frames,
             ReloadAfter = reloadAfter,
+            UpdateUrl = updateUrl,
             Screenshot = screenshot,
             DataDir = dataDir ?? DefaultDataDir(getVariable),
         };

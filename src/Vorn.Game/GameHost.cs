@@ -72,6 +72,7 @@ public sealed class GameHost
         {
             EngineLog.Info($"<b>Vorn</b> {(platform.IsHeadless ? "headless" : $"window {platform.Graphics.Width}x{platform.Graphics.Height}")}, data in {Options.DataDir}");
             PathHelper.SetPlatformFolders(Options.DataDir, PackagePath());
+            UpdateSettings.SetServerUrl(Options.UpdateUrl);
             BootScenes.Register(engine.Scenes);
             string reason = "";
             if (engine.Scenes.LoadScene(FIRST_SCENE) == null)

@@ -21,10 +21,12 @@ public static class GameStart
         root.GenSortingOrderList();
         AppEvents.Start();
         TitleView.Open();
+        UpdateView.Begin();
     }
 
     public static void GameRelease()
     {
+        UpdateView.Stop();
         WindowManager.CloseAll();
         AppEvents.Stop();
     }
