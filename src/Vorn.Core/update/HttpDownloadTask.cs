@@ -130,7 +130,9 @@ public sealed class HttpDownloadTask
 
     private async Task Transfer(HttpRequestMessage message, TimeSpan limit)
     {
-        message.Headers.Range = new RangeHeaderValue(m_writedBytes, null);
+        // from byte 0 the plain request is the same and also works for an empty file
+        if (m_writedBytes > 0)
+            message.Headers.Range = new RangeHeaderValue(m_writedBytes, null);
         using var cts = new CancellationTokenSource(limit);
         SafeFileHandle? file = null;
         try

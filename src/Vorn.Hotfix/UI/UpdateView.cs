@@ -18,6 +18,7 @@ public sealed class UpdateView : ModuleView
     private static UpdateView? s_view;
     private static ResRelease? s_release;
     private static readonly List<(string Evt, Action<object?> Cb)> s_listeners = new();
+    private static readonly List<(string Evt, Action Cb)> s_noArgListeners = new();
 
     private int m_files;
 
@@ -36,6 +37,9 @@ public sealed class UpdateView : ModuleView
         foreach (var (evt, cb) in s_listeners)
             CrossCtxEvtManager.RemoveEvtListener(evt, cb);
         s_listeners.Clear();
+        foreach (var (evt, cb) in s_noArgListeners)
+            CrossCtxEvtManager.RemoveNoArgEvtListener(evt, cb);
+        s_noArgListeners.Clear();
         if (s_release != null)
         {
             s_release.progressDelegate = null;
@@ -97,9 +101,9 @@ public sealed class UpdateView : ModuleView
         Listen(UpdateCenter.EVT_META_FINISH, OnMeta);
         Listen(UpdateCenter.EVT_DOWNLOAD_PROGRESS, o => Detail($"downloading {o}"));
         Listen(UpdateCenter.EVT_KEEP_DOWNLOAD, o => SetBar(o is float f ? f : 1));
-        Listen(UpdateCenter.EVT_START_UNZIP, _ => Status("Installing the update…", ""));
+        Listen(UpdateCenter.EVT_START_UNZIP, () => Status("Installing the update…", ""));
         Listen(UpdateCenter.EVT_UNZIP_PROGRESS, o => SetBar(o is float f ? f : 1));
-        Listen(UpdateCenter.EVT_UNZIP_FINISH, _ =>
+        Listen(UpdateCenter.EVT_UNZIP_FINISH, () =>
         {
             Status("Loading the new content…", "");
             Log.Info("script: the update is installed; reloading");
@@ -173,6 +177,12 @@ public sealed class UpdateView : ModuleView
     {
         CrossCtxEvtManager.AddEvtListener(evt, cb);
         s_listeners.Add((evt, cb));
+    }
+
+    private static void Listen(string evt, Action cb)
+    {
+        CrossCtxEvtManager.AddNoArgEvtListener(evt, cb);
+        s_noArgListeners.Add((evt, cb));
     }
 
     private void Status(string status, string detail)
