@@ -236,13 +236,7 @@ public sealed partial class UpdateCenter
                     return;
                 Log.Warn("UnzipFinish");
                 if (error != null)
-                {
-                    // a refused archive is fetched afresh on the next attempt
-                    TryDelete(uc.FullFilePath());
-                    m_nextDownloadIndex = -1;
-                    m_downloadFinishCnt = 0;
-                    m_updateDownloadCnt = list.Count(c => c.State() != -1);
-                }
+                    TryDelete(uc.FullFilePath()); // a refused archive is fetched afresh on the next attempt
                 StepFinished(error);
             }, null);
             return;
@@ -270,7 +264,10 @@ public sealed partial class UpdateCenter
         if (error != null)
         {
             m_unzipFinishCnt--;
-            Failed(error, error.Domain == ErrorDomain.Unzip ? Restart : StartNextUnzip);
+            if (error.Domain == ErrorDomain.Unzip)
+                Failed(error, RestartDownloads, restart: true);
+            else
+                Failed(error, StartNextUnzip);
             return;
         }
         m_attempts = 0;
@@ -278,10 +275,14 @@ public sealed partial class UpdateCenter
         StartNextUnzip();
     }
 
-    // after a refused archive: staging is discarded and the downloads run again
-    private void Restart()
+    // staging is discarded (plain files moved into it went with it) and the downloads run again;
+    // files still in the download folder are kept while they match the manifest
+    private void RestartDownloads()
     {
         UpdateInstaller.DiscardStaging();
+        m_nextDownloadIndex = -1;
+        m_downloadFinishCnt = 0;
+        m_updateDownloadCnt = m_ucd!.GetUpdateContentList().Count(c => c.State() != -1);
         StartNextDownload();
     }
 
@@ -289,12 +290,17 @@ public sealed partial class UpdateCenter
     {
         var list = m_ucd!.GetUpdateContentList();
         var removed = list.Where(c => c.State() == -1).Select(c => c.Url());
-        var why = UpdateInstaller.CommitAndApply(m_serverManifest!, removed);
+        // a switch committed before only needs finishing; an uncommitted one is staged afresh
+        var why = File.Exists(UpdateInstaller.CommitPath) ? UpdateInstaller.Recover() : UpdateInstaller.CommitAndApply(m_serverManifest!, removed);
         bool moved = why == null;
         Log.Warn("最终" + (moved ? "True" : "False"));
         if (!moved)
         {
-            Failed(new Error(ErrorDomain.Update, 0, 0, why!), Switch);
+            var error = new Error(ErrorDomain.Update, 0, 0, why!);
+            if (File.Exists(UpdateInstaller.CommitPath))
+                Failed(error, Switch);
+            else
+                Failed(error, RestartDownloads, restart: true);
             return;
         }
         TryDelete(m_metaDownloadPath);

@@ -51,6 +51,8 @@ public sealed partial class UpdateCenter
     private string? m_fullPathUpdateFolder;
     private ResRelease? m_resRelease;
     private int m_attempts;
+    // refused archives and failed switches start the downloads again; they have a bound of their own
+    private int m_restarts;
     private long m_totalSize;
     private int m_generation;
 
@@ -82,6 +84,7 @@ public sealed partial class UpdateCenter
         m_downloadFinishCnt = m_updateDownloadCnt = m_nextUnzipIndex = m_unzipFinishCnt = 0;
         m_totalSize = 0;
         m_attempts = 0;
+        m_restarts = 0;
         m_serverManifest = null;
         LastError = null;
         downloadDic.Clear();
@@ -110,6 +113,7 @@ public sealed partial class UpdateCenter
     public void Retry()
     {
         m_attempts = 0;
+        m_restarts = 0;
         LastError = null;
         switch (m_curStep)
         {
@@ -117,7 +121,7 @@ public sealed partial class UpdateCenter
             case EnumUpdateStep.kDownloadMeta:
             case EnumUpdateStep.kGetDiff: DownloadMeta(); break;
             case EnumUpdateStep.kDownloadStep: StartNextDownload(); break;
-            case EnumUpdateStep.kUnzipStep: StartNextUnzip(); break;
+            case EnumUpdateStep.kUnzipStep: RestartDownloads(); break; // staging may have been discarded when it stopped
         }
     }
 
@@ -144,22 +148,23 @@ public sealed partial class UpdateCenter
     }
 
     // a step failed: try again after a growing pause, or give up and say why
-    private void Failed(Error error, Action again)
+    private void Failed(Error error, Action again, bool restart = false)
     {
         LastError = error;
-        m_attempts++;
-        if (m_attempts >= MAX_ATTEMPTS)
+        int attempts = restart ? ++m_restarts : ++m_attempts;
+        if (attempts >= MAX_ATTEMPTS)
         {
-            Log.Error($"update: {m_curStep} failed {m_attempts} times, the update stops: {error.Description}");
+            Log.Error($"update: {m_curStep} failed {attempts} times, the update stops: {error.Description}");
+            UpdateInstaller.DiscardStaging(); // nothing half-staged stays beside the live content
             CrossCtxEvtManager.PubEvt(EVT_UPDATE_FAILED, new UpdateDataEntity { data = m_curStep.ToString(), error = error });
             return;
         }
-        float pause = s_firstPause * (1 << (m_attempts - 1));
-        Log.Warn($"update: {m_curStep} failed ({error.Description}); attempt {m_attempts + 1} of {MAX_ATTEMPTS} in {pause:0.0} s");
+        float pause = s_firstPause * (1 << (attempts - 1));
+        Log.Warn($"update: {m_curStep} failed ({error.Description}); attempt {attempts + 1} of {MAX_ATTEMPTS} in {pause:0.0} s");
         int gen = m_generation;
         _ = Task.Delay(TimeSpan.FromSeconds(pause)).ContinueWith(_ => Runloop.Add(new ActionObserver(() =>
         {
-            if (gen == m_generation)
+            if (gen == m_generation && s_instance == this)
                 again();
         })), TaskScheduler.Default);
     }
