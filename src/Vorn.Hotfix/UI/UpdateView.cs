@@ -197,6 +197,7 @@ public sealed class UpdateView : ModuleView
     {
         int n = ContentInfo.LevelCount();
         SetText("Panel/Levels", n < 0 ? "" : $"{n} levels");
+        Log.Info($"script: the title shows content {TitleView.ContentVersion()} with {n} levels");
     }
 
     private void ShowButtons(bool show)
