@@ -27,7 +27,7 @@ public sealed class UpdateView : ModuleView
     /// <summary>Runs the release and the update check once the title is up.</summary>
     public static void Begin()
     {
-        s_view = WindowManager.Show(TEMPLATE, UILayer.MidLayer, go => new UpdateView(go));
+        s_view = WindowManager.Show(TEMPLATE, UILayer.HighLayer, go => new UpdateView(go));
         s_view?.Release();
     }
 
@@ -93,8 +93,9 @@ public sealed class UpdateView : ModuleView
     {
         if (!UpdateSettings.HasServer)
         {
-            Status("", "");
-            HideBar();
+            // nothing to update from: the panel gives the title back
+            s_view = null;
+            WindowManager.Close(this);
             return;
         }
         Listen(UpdateCenter.EVT_CHECK_FINISH, OnChecked);
