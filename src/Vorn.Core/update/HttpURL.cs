@@ -14,6 +14,9 @@ public sealed class HttpURL
     public bool IsIP { get; private set; }
     public bool IsHttps { get; private set; }
 
+    // where the authority begins in Url (-1 without a scheme): the host text may also occur earlier
+    private int m_authorityStart = -1;
+
     public HttpURL(string url) => Parse(url);
 
     public void Parse(string? url)
@@ -21,6 +24,7 @@ public sealed class HttpURL
         Url = url ?? "";
         Host = Port = HostWithPort = "";
         IsIP = IsHttps = false;
+        m_authorityStart = -1;
         int https = Url.IndexOf("https://", StringComparison.Ordinal);
         int http = Url.IndexOf("http://", StringComparison.Ordinal);
         int start;
@@ -33,6 +37,7 @@ public sealed class HttpURL
             start = http + "http://".Length;
         else
             return;
+        m_authorityStart = start;
         int end = Url.IndexOf('/', start);
         HostWithPort = end < 0 ? Url[start..] : Url[start..end];
         SplitAuthority(HostWithPort);
@@ -46,7 +51,7 @@ public sealed class HttpURL
     {
         SplitAuthority(hostWithPort ?? "");
         IsIP = IPV6Util.IsIP(Host);
-        ReplaceAuthority(Port.Length > 0 ? Host + ":" + Port : Host);
+        ReplaceAuthority(Authority(Host, Port));
         if (IsIP)
             IPV6CheckAndRelpace();
     }
@@ -58,7 +63,7 @@ public sealed class HttpURL
         if (newHost == Host)
             return;
         Host = newHost;
-        ReplaceAuthority(Port.Length > 0 ? Host + ":" + Port : Host);
+        ReplaceAuthority(Authority(Host, Port));
     }
 
     public override string ToString() => Url;
@@ -77,14 +82,14 @@ public sealed class HttpURL
         Port = colon < 0 ? "" : authority[(colon + 1)..];
     }
 
+    private static string Authority(string host, string port) =>
+        (host.Contains(':') ? "[" + host + "]" : host) + (port.Length > 0 ? ":" + port : "");
+
     private void ReplaceAuthority(string authority)
     {
-        if (HostWithPort.Length > 0)
-        {
-            int at = Url.IndexOf(HostWithPort, StringComparison.Ordinal);
-            if (at >= 0)
-                Url = Url[..at] + authority + Url[(at + HostWithPort.Length)..];
-        }
+        int at = m_authorityStart;
+        if (at >= 0 && string.CompareOrdinal(Url, at, HostWithPort, 0, HostWithPort.Length) == 0)
+            Url = Url[..at] + authority + Url[(at + HostWithPort.Length)..];
         HostWithPort = authority;
     }
 }
