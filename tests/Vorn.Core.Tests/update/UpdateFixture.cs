@@ -36,10 +36,11 @@ public sealed class UpdateFixture : IDisposable
         V2["a.txt"] = T("a version 2, longer");
         V2["c.txt"] = T("c is new");
         V2["patch/p.zip"] = Zip(("meta.json", T("{}")), ("lvl/", []), ("lvl/level06.txt", T("a new level")));
+        V1[UpdateSettings.PUBLIC_KEY_FILE] = T(Key.ExportSubjectPublicKeyInfoPem());
+        V2[UpdateSettings.PUBLIC_KEY_FILE] = V1[UpdateSettings.PUBLIC_KEY_FILE];
         foreach (var (k, v) in V1)
             Install.Asset(k, Encoding.UTF8.GetString(v));
         Install.Asset(ResManifest.META_FILE, Encoding.UTF8.GetString(Manifest(1, V1)));
-        Install.Asset(UpdateSettings.PUBLIC_KEY_FILE, Key.ExportSubjectPublicKeyInfoPem());
         Publish(Manifest(2, V2));
         foreach (var (evt, _) in ArgEvents.Select(e => (e, 0)))
         {
