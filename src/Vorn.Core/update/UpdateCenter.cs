@@ -78,6 +78,7 @@ public sealed partial class UpdateCenter
 
     public void InitUpdateCheckData(string url)
     {
+        m_generation++; // answers still under way for an earlier check are dropped
         m_ucd = new UpdateCheckData(url);
         m_curStep = EnumUpdateStep.kCheckStep;
         m_nextDownloadIndex = -1;
