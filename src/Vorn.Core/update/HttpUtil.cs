@@ -123,7 +123,7 @@ public static class HttpUtil
     private static string Message(Exception e)
     {
         var inner = e.InnerException;
-        return inner != null && inner.Message != e.Message ? e.Message + " (" + inner.Message + ")" : e.Message;
+        return inner != null && !e.Message.Contains(inner.Message, StringComparison.Ordinal) ? e.Message + " (" + inner.Message + ")" : e.Message;
     }
 
     private static T? Find<T>(Exception? e) where T : Exception

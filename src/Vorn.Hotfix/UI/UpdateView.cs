@@ -152,7 +152,10 @@ public sealed class UpdateView : ModuleView
 
     private void Failed(string what, string? why)
     {
-        Status(what, why ?? "");
+        why ??= "";
+        // the whole reason goes to the log; the panel has room for its start
+        Status(what, why.Length > 56 ? why[..55] + "…" : why);
+        HideBar();
         Log.Warn($"script: {what}: {why}");
         ShowButtons(true);
     }
@@ -160,6 +163,7 @@ public sealed class UpdateView : ModuleView
     private void OnRetry()
     {
         ShowButtons(false);
+        sceneObject!.Node.Find("Panel/Bar")?.SceneObject.SetActive(true);
         Status("Trying again…", "");
         if (s_listeners.Count == 0)
             Release();
