@@ -246,7 +246,7 @@ public sealed class HttpDownloadTask
             }
             File.Move(m_midFilePath, m_filePath, overwrite: true);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TimeoutException || (e is IOException && file == null) || (e is IOException && IsTransport(e)))
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TimeoutException || (e is IOException && IsTransport(e)))
         {
             HttpUtil.GenHttpError(e, cts.IsCancellationRequested, out m_error);
         }
