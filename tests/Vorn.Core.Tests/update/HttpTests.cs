@@ -41,6 +41,30 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
+    public async Task A_timeout_moves_on_to_the_alternative_hosts_but_a_404_is_reported_at_once()
+    {
+        using var backup = new FaultServer();
+        m_server.Put("meta.json", "main"u8.ToArray());
+        backup.Put("meta.json", "backup"u8.ToArray());
+        m_server.Behave = (_, _) => new FaultServer.Behaviour(FaultServer.Mode.StallAfter);
+        var answers = new List<(string? Data, Error? Error)>();
+        void Start()
+        {
+            var request = new HttpRequest(m_server.Base + "meta.json") { Timeout = 1, CandidateHosts = "127.0.0.1:" + backup.Port };
+            new HttpDataTask { OnTaskFinish = (_, d, e) => answers.Add((d, e)) }.Start(request);
+        }
+        Start();
+        await Tools.UntilAsync(m_h, () => answers.Count == 1, "the answer from the alternative host");
+        Assert.Equal(("backup", null), answers[0]);
+
+        m_server.Behave = (_, _) => new FaultServer.Behaviour(FaultServer.Mode.NotFound);
+        Start();
+        await Tools.UntilAsync(m_h, () => answers.Count == 2, "the 404");
+        Assert.Equal((ErrorCode)404, answers[1].Error?.Code);
+        Assert.Equal(1, backup.Count("meta.json")); // only the timed-out exchange went to the alternative
+    }
+
+    [Fact]
     public async Task Reachability_reports_when_the_server_stops_answering_and_after_a_pause()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
