@@ -7,7 +7,8 @@ public class DownloadManager : SingletonComponentAutoCreateNoDestroy<DownloadMan
 
     /// <summary>Downloads <paramref name="url"/> to <paramref name="localSavePath"/>, resuming a partial file left there.</summary>
     public HttpDownloadTask StartDownLoad(string url, string localSavePath, HttpDownloadTask.OnTaskFinishCallback? finishCallback,
-        HttpDownloadTask.OnTaskProgressCallback? progressCallback, string? expectedHash = null, int timeoutSeconds = HttpRequest.DEFAULT_TIMEOUT)
+        HttpDownloadTask.OnTaskProgressCallback? progressCallback, string? expectedHash = null, int timeoutSeconds = HttpRequest.DEFAULT_TIMEOUT,
+        long expectedSize = -1)
     {
         var task = new HttpDownloadTask
         {
@@ -15,6 +16,7 @@ public class DownloadManager : SingletonComponentAutoCreateNoDestroy<DownloadMan
             OnTaskFinish = finishCallback,
             OnTaskProgress = progressCallback,
             ExpectedHash = expectedHash,
+            ExpectedSize = expectedSize,
         };
         task.Start(new HttpRequest(url) { Timeout = timeoutSeconds });
         return task;

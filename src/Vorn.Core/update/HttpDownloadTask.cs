@@ -49,6 +49,8 @@ public sealed class HttpDownloadTask
     public Error? Error => m_error;
     /// <summary>The xxHash32 text (8 hex digits) the finished file must have; null takes any file.</summary>
     public string? ExpectedHash { get; set; }
+    /// <summary>The size the finished file must have; a server announcing another is refused before a byte is stored. Negative takes any.</summary>
+    public long ExpectedSize { get; set; } = -1;
     public OnTaskProgressCallback? OnTaskProgress { get => m_onTaskProgress; set => m_onTaskProgress = value; }
     public OnTaskFinishCallback? OnTaskFinish { get => m_onTaskFinish; set => m_onTaskFinish = value; }
 
@@ -166,6 +168,11 @@ public sealed class HttpDownloadTask
                 default:
                     m_error = HttpUtil.StatusError(response.StatusCode, response.ReasonPhrase);
                     return;
+            }
+            if (ExpectedSize >= 0 && total != ExpectedSize)
+            {
+                Fail(-1, $"{m_fileName}: the server announces {total} bytes, the manifest says {ExpectedSize}; it was refused");
+                return;
             }
             if (total != m_totalBytes && m_writedBytes > 0)
             {

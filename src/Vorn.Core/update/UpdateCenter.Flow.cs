@@ -163,7 +163,7 @@ public sealed partial class UpdateCenter
                 uc.SetProgress(p);
                 CrossCtxEvtManager.PubEvt(EVT_KEEP_DOWNLOAD, p);
             },
-            uc.Hash(), s_timeoutSeconds);
+            uc.Hash(), s_timeoutSeconds, uc.FileSize());
     }
 
     public void DownloadFinish(UpdateContent? content, string? filePath, Error? error)

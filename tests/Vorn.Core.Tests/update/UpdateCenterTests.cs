@@ -39,6 +39,7 @@ public sealed class UpdateCenterTests : IDisposable
         { "404", "404" },
         { "flipped", "refused" },
         { "stall", "" },
+        { "endless", "the manifest says" },
         { "slip-zip", "leaves its folder" },
         { "bad-signature", "does not match" },
         { "unsigned", "signature could not be fetched" },
@@ -60,6 +61,10 @@ public sealed class UpdateCenterTests : IDisposable
                 break;
             case "stall":
                 m_f.Server.Behave = (_, p) => new Behaviour(p == "c.txt" ? Mode.StallAfter : Mode.Normal, 0);
+                break;
+            case "endless":
+                // the server's file is far larger than the manifest says
+                m_f.Server.Put("c.txt", new byte[4 << 20]);
                 break;
             case "slip-zip":
                 m_f.V2["patch/p.zip"] = UpdateFixture.Zip(("../../evil.txt", UpdateFixture.T("x")));
@@ -85,7 +90,7 @@ public sealed class UpdateCenterTests : IDisposable
         var failure = m_f.Events.Last(e => e.StartsWith(UpdateCenter.EVT_UPDATE_FAILED) || e.StartsWith(UpdateCenter.EVT_META_FINISH));
         Assert.Contains("error", failure);
         Assert.Contains(reason, failure);
-        if (fault is "404" or "flipped" or "stall")
+        if (fault is "404" or "flipped" or "stall" or "endless")
         {
             string file = fault == "flipped" ? "a.txt" : "c.txt";
             Assert.Equal(UpdateCenter.MAX_ATTEMPTS, m_f.Server.Count(file));
@@ -93,6 +98,8 @@ public sealed class UpdateCenterTests : IDisposable
         Assert.Equal(1, m_f.LiveVersion());
         Assert.False(File.Exists(m_f.Install.Root + "/evil.txt"));
         Assert.False(File.Exists(m_f.Data + "a.txt"));
+        if (fault == "endless")
+            Assert.False(File.Exists(PathHelper.DownloadPath + "c.txt.download")); // not a byte of it was stored
 
         // Retry resumes with a fresh count of attempts once the server behaves
         if (fault is "404" or "stall")
