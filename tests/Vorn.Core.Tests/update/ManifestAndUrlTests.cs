@@ -22,7 +22,7 @@ public sealed class ManifestAndUrlTests
     [InlineData("z:1,y:2,x:3", "", "z 1 1 1|y 1 2 1|x 1 3 1")]       // the server's order is kept
     public void The_difference_lists_changed_and_added_in_server_order_then_removed(string cloud, string local, string expected)
     {
-        static ResManifest Of(string spec, int v) => M(string.Join(",", spec.Split(',', StringSplitOptions.RemoveEmptyEntries)
+        static ResManifest Of(string list, int v) => M(string.Join(",", list.Split(',', StringSplitOptions.RemoveEmptyEntries)
             .Select(p => p.Split(':')).Select(p => F(p[0], p[1]))), v);
         var diff = ResManifest.CloudDiffWithLocal(Of(cloud, 2), Of(local, 1));
         Assert.Equal(expected, string.Join("|", diff.Select(d => d.ToString())));
