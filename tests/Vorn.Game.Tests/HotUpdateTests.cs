@@ -36,7 +36,9 @@ public sealed class HotUpdateFixture : IAsyncLifetime
         new Random(16).NextBytes(big);
         File.WriteAllBytes(Path.Combine(content, "bundles", "levels", "level06.bytes"), big);
 
-        var module = Path.Combine(AppContext.BaseDirectory, "hotfix", HotfixModuleStep.MODULE_FILE);
+        // a new module: the built one with bytes after its image, so the bundle that carries it changes
+        var module = m_dir["Vorn.Hotfix.dll"];
+        File.WriteAllBytes(module, [.. File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "hotfix", HotfixModuleStep.MODULE_FILE)), .. "module of version 2"u8]);
         var result = ContentBuilder.Build(ContentPipeline.Options(content, m_dir["out-v2"], m_dir["package-v2.zip"], module,
             signingKey: ContentPipeline.DefaultSigningKey(), publish: m_dir["published"]));
         Assert.True(result.Success, "the content build failed: " + result);
@@ -86,9 +88,12 @@ public sealed class HotUpdateTests : IClassFixture<HotUpdateFixture>
             var output = game.Output;
             Assert.Contains(SHOWS + "1 with 5 levels", output);
             Assert.Contains("script: update to version 2:", output);
-            Assert.True(output.IndexOf(INSTALLED, StringComparison.Ordinal) < output.IndexOf(SHOWS + "2 with 6 levels", StringComparison.Ordinal), output);
+            int installed = output.IndexOf(INSTALLED, StringComparison.Ordinal);
+            Assert.True(installed < output.IndexOf(SHOWS + "2 with 6 levels", StringComparison.Ordinal), output);
+            // the reload reads the bundle manifests, and so the new module's bundle, from the writable root
+            Assert.Contains("InitBundle: " + Path.Combine(home, "zuframework", "AssetBundles"), output[installed..]);
         }
-        Assert.Equal(2, Consistent(home));
+        Assert.Equal(2, Consistent(home)); // the live "patch" bundle, with the new module, is version 2's
         Assert.True(File.Exists(Path.Combine(home, "zuframework", "AssetBundles", "StandaloneLinux", "levels")));
 
         // a later start without a server stays on version 2
