@@ -27,6 +27,9 @@ public class HttpDataTask
     public Error? Error => m_error;
     public int StatusCode { get; private set; }
 
+    /// <summary>The body exactly as received (null when none was read); signatures are checked over these bytes.</summary>
+    public byte[]? BodyBytes => m_body?.ToArray();
+
     public OnTaskFinishCallback? OnTaskFinish
     {
         get => m_onTaskFinish;

@@ -37,7 +37,7 @@ public sealed partial class UpdateCenter
         var request = new HttpRequest(url) { Timeout = s_timeoutSeconds };
         new HttpDataTask
         {
-            OnTaskFinish = (_, data, error) => done(error == null ? System.Text.Encoding.UTF8.GetBytes(data ?? "") : null, error),
+            OnTaskFinish = (task, _, error) => done(error == null ? task.BodyBytes ?? [] : null, error),
         }.Start(request);
     }
 
