@@ -24,8 +24,21 @@ public sealed class UpdatePanelTests : IDisposable
         PathHelper.SetPlatformFolders(m_dir["home"], Path.Combine(AppContext.BaseDirectory, "package.zip"));
         BootScenes.Register(m_h.Engine.Scenes);
         m_h.Engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
-        // the boot makes its run loop on the thread that made the engine: run it here, before any await
-        m_h.Until(() => SceneObject.Find(PANEL) != null, maxFrames: 100_000, what: "the update panel opened");
+        // the boot makes its run loop on the thread that made the engine: run it here, before any await,
+        // bounded in time rather than frames (the boot's scene loads on a worker, slower on a busy machine)
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (SceneObject.Find(PANEL) == null)
+        {
+            if (DateTime.UtcNow >= end)
+            {
+                string lines;
+                lock (m_lines)
+                    lines = string.Join("\n", m_lines.TakeLast(40));
+                Dispose(); // a failed constructor gets no Dispose: the engine must not outlive it
+                throw new StepFailedException("the update panel did not open within 60 s:\n" + lines);
+            }
+            m_h.RunFrames(1);
+        }
     }
 
     private void OnLine(EngineLogLevel level, string text)
