@@ -5,4 +5,5 @@ INSERT INTO GameSetting (Key, Value, Note) VALUES
     ('FlyDuration',         '5.0',  'seconds the flying form lasts'),
     ('CoinDropChance',      '0.35', 'chance that a dying monster drops a coin'),
     ('InterstitialEvery',   '3',    'levels between interstitial advertisements'),
-    ('StartCoins',          '0',    'coins of a new player');
+    ('StartCoins',          '0',    'coins of a new player'),
+    ('UpdateUrl',           '',     'the resource server''s meta.json (or its folder); empty: no updates');

@@ -36,6 +36,12 @@ public sealed class ContentBuildOptions
     /// <summary>Told what the build is doing, a line at a time (the command line prints them).</summary>
     public Action<string>? Progress { get; init; }
 
+    /// <summary>The private key that signs published manifests (PEM; made there on first use); its public half goes into the package.</summary>
+    public string? SigningKey { get; init; }
+
+    /// <summary>A resource-server root to write this content version into, or null.</summary>
+    public string? PublishDir { get; init; }
+
     /// <summary>Rebuild everything even when the stamp says nothing changed.</summary>
     public bool Force { get; init; }
 

@@ -27,6 +27,7 @@ public sealed partial class ContentBuilder
     public const string HOTFIX_NAME = "Hotfix";
 
     private readonly ContentBuildOptions m_options;
+    private string? m_signingKey;
 
     public ContentBuilder(ContentBuildOptions options) => m_options = options;
 
@@ -46,6 +47,7 @@ public sealed partial class ContentBuilder
         }
         var layout = ContentLayout.Read(m_options.ContentDir, errors);
         AddHotfix(layout, errors);
+        LoadSigningKey(errors);
         if (errors.Count > 0)
             return result;
 
@@ -58,6 +60,8 @@ public sealed partial class ContentBuilder
             result.UpToDate = true;
             result.Files.AddRange(stamp.Files);
             stamp.Write(m_options.OutDir); // touched, so a build system sees it newer than its inputs
+            if (m_options.PublishDir != null)
+                Publish(m_options.PublishDir, stamp.Files, errors);
             return result;
         }
 
@@ -78,6 +82,7 @@ public sealed partial class ContentBuilder
         WriteBundles(layout, deps, stamp, newStamp, written, result);
         RunStep(m_options.SettingsBuilder, "settings", written, errors);
         RunStep(m_options.TableBuilder, "data tables", written, errors);
+        WritePublicKey(written);
         if (errors.Count > 0)
             return result;
 
@@ -93,6 +98,8 @@ public sealed partial class ContentBuilder
         newStamp.Files.Add(META_FILE);
         newStamp.Write(m_options.OutDir);
         result.Files.AddRange(written);
+        if (m_options.PublishDir != null)
+            Publish(m_options.PublishDir, written, errors);
         return result;
     }
 
@@ -114,6 +121,21 @@ public sealed partial class ContentBuilder
             layout.AddGenerated(folder, file, bytes, errors);
         if (errors.Count == 0)
             layout.Recheck(errors);
+    }
+
+    private void LoadSigningKey(List<string> errors)
+    {
+        if (m_options.SigningKey == null)
+            return;
+        try
+        {
+            m_signingKey = LoadOrCreateSigningKey(m_options.SigningKey);
+            PublicKeyPem(m_signingKey);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            errors.Add($"{m_options.SigningKey}: the signing key cannot be used: {e.Message}");
+        }
     }
 
     private void AddHotfix(ContentLayout layout, List<string> errors)
@@ -154,6 +176,8 @@ public sealed partial class ContentBuilder
             parts.Add((Path.GetRelativePath(m_options.ContentDir, f).Replace('\\', '/'), File.ReadAllBytes(f)));
         if (m_options.HotfixModule != null)
             parts.Add(("hotfix", File.ReadAllBytes(m_options.HotfixModule)));
+        if (m_signingKey != null)
+            parts.Add(("update-key", Encoding.ASCII.GetBytes(PublicKeyPem(m_signingKey))));
         return BuildStamp.Digest(parts);
     }
 

@@ -4,8 +4,10 @@ namespace Vorn.Content;
 public static class ContentPipeline
 {
     public static ContentBuildOptions Options(string content, string outDir, string? package = null, string? hotfix = null, string? platform = null, bool force = false,
-        Action<string>? progress = null) => new()
+        Action<string>? progress = null, string? signingKey = null, string? publish = null) => new()
     {
+        SigningKey = signingKey == null ? null : Path.GetFullPath(signingKey),
+        PublishDir = publish == null ? null : Path.GetFullPath(publish),
         ContentDir = Path.GetFullPath(content),
         OutDir = Path.GetFullPath(outDir),
         PackagePath = package == null ? null : Path.GetFullPath(package),
@@ -19,6 +21,16 @@ public static class ContentPipeline
         Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes)).ToList(),
         TemplateCheck = LevelTemplateCheck.ForContent(Path.GetFullPath(content)),
     };
+
+    /// <summary>The developer's update signing key: $XDG_CONFIG_HOME/vorn, else ~/.config/vorn; kept out of the repository and the package.</summary>
+    public static string DefaultSigningKey()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var config = !string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(config, "vorn", "update-signing-key.pem");
+    }
 
     /// <summary>"Settings/config.db" from the SQL scripts of content/settings, run in name order.</summary>
     private static string? BuildSettings(string contentDir, string assetsDir, List<string> written)

@@ -2,26 +2,28 @@ namespace Vorn.Content;
 
 /// <summary>
 /// The content build from the command line:
-/// <c>dotnet Vorn.Content.dll --content DIR --out DIR [--package FILE] [--hotfix FILE] [--platform NAME] [--force]</c>.
+/// <c>dotnet Vorn.Content.dll --content DIR --out DIR [--package FILE] [--hotfix FILE] [--platform NAME] [--force] [--sign-key FILE] [--publish DIR]</c>.
 /// Exit code 0 on success (or nothing to do) and for --help, 1 when the content was refused, 2 for bad arguments.
 /// </summary>
 public static class Program
 {
     public const string USAGE =
-        "usage: Vorn.Content --content DIR --out DIR [--package FILE] [--hotfix FILE] [--platform NAME] [--force] [--help]\n" +
+        "usage: Vorn.Content --content DIR --out DIR [--package FILE] [--hotfix FILE] [--platform NAME] [--force] [--sign-key FILE] [--publish DIR] [--help]\n" +
         "  --content DIR     the authored content folder (content/ of the repository)\n" +
         "  --out DIR         where the unpacked package (assets/) and the build stamp go\n" +
         "  --package FILE    the package archive to write (default: DIR/package.zip of --out)\n" +
         "  --hotfix FILE     the built script module to pack as \"Hotfix\" into the bundle folder \"Patch\"\n" +
         "  --platform NAME   the platform folder of the bundles (default: StandaloneLinux)\n" +
         "  --force           build everything even when nothing changed\n" +
+        "  --sign-key FILE   the private key that signs the version manifest (made there on first use)\n" +
+        "  --publish DIR     also write this content version into a resource-server root\n" +
         "  --progress-to-terminal  write the progress lines to the terminal, when there is one\n" +
         "  --help            show this text\n" +
         "exit codes: 0 built or up to date, 1 the content was refused (each fault on stderr), 2 bad arguments\n";
 
     public static int Main(string[] args)
     {
-        string? content = null, outDir = null, package = null, hotfix = null, platform = null;
+        string? content = null, outDir = null, package = null, hotfix = null, platform = null, signKey = null, publish = null;
         bool force = false, terminal = false;
         if (args.Contains("--help") || args.Contains("-h"))
         {
@@ -40,6 +42,8 @@ public static class Program
                 case "--platform": platform = Next(); break;
                 case "--force": force = true; break;
                 case "--progress-to-terminal": terminal = true; break;
+                case "--sign-key": signKey = Next(); break;
+                case "--publish": publish = Next(); break;
                 default:
                     Console.Error.WriteLine($"unknown argument '{args[i]}' (see --help)");
                     return Usage();
@@ -51,7 +55,7 @@ public static class Program
         // a first build takes a while: say what it is doing
         using var progress = ProgressWriter(terminal);
         var result = ContentBuilder.Build(ContentPipeline.Options(content, outDir, package, hotfix, platform, force,
-            line => progress.WriteLine("content: " + line)));
+            line => progress.WriteLine("content: " + line), signKey, publish));
         if (!result.Success)
         {
             foreach (var e in result.Errors)

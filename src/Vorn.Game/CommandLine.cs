@@ -21,6 +21,7 @@ public sealed class CommandLine
         "  --record FILE        record the input of the first level played into FILE\n" +
         "  --replay FILE        play a recording back (its level, seed and screen size) and check its state hash\n" +
         "  --print-state-hash   print the level's outcome and state hash when it ends\n" +
+        "  --update-url URL     the resource server's meta.json (or its folder) to update from\n" +
         "  --help               show this text\n" +
         "\n" +
         "In the window, F5 reloads the script module. Without a display, run with --headless, or under\n" +
@@ -43,6 +44,8 @@ public sealed class CommandLine
     public string? Screenshot { get; private init; }
     /// <summary>Frames after which the script module is reloaded, or null.</summary>
     public int? ReloadAfter { get; private init; }
+    /// <summary>The resource server to update from, or null to use the setting.</summary>
+    public string? UpdateUrl { get; private init; }
     public bool Help { get; private init; }
     /// <summary>The level to start in, or null for the title.</summary>
     public int? Level { get; private init; }
@@ -62,7 +65,7 @@ public sealed class CommandLine
         error = null;
         bool headless = false, help = false, printHash = false;
         int? frames = null, reloadAfter = null, level = null;
-        string? dataDir = null, screenshot = null, record = null, replay = null;
+        string? dataDir = null, screenshot = null, record = null, replay = null, updateUrl = null;
         var seen = new HashSet<string>();
 
         // asking for help is answered whatever else the line holds, even a mistake
@@ -149,6 +152,15 @@ public sealed class CommandLine
                     }
                     break;
                 }
+                case "--update-url":
+                {
+                    if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                        return null;
+                    if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return Fail($"--update-url needs an http:// or https:// URL, got '{text}'", out error);
+                    updateUrl = text;
+                    break;
+                }
                 default:
                     return Fail($"unknown option '{name}' (see --help)", out error);
             }
@@ -171,6 +183,7 @@ public sealed class CommandLine
             Help = help,
             Frames = frames,
             ReloadAfter = reloadAfter,
+            UpdateUrl = updateUrl,
             Screenshot = screenshot,
             DataDir = dataDir ?? DefaultDataDir(getVariable),
         };

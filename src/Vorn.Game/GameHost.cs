@@ -96,6 +96,7 @@ public sealed class GameHost
             // the console has it now; the daily log gets it as its first line of this run
             Log.StartLine = $"Vorn {Version} starts ({backend}), data in {Options.DataDir}";
             EngineLog.Info($"<b>Vorn</b> {backend}, data in {Options.DataDir}");
+            UpdateSettings.SetServerUrl(Options.UpdateUrl);
             if (problem != null)
                 FailStart(engine, problem);
             else

@@ -23,10 +23,12 @@ public static class GameStart
         Texts.Load();
         AppEvents.Start();
         GameFlow.Start();
+        UpdateView.Begin();
     }
 
     public static void GameRelease()
     {
+        UpdateView.Stop();
         GameFlow.Release();
         WindowManager.CloseAll();
         AppEvents.Stop();

@@ -65,6 +65,8 @@ public class CommandLineTests
     [InlineData("--reload-after needs a whole number of frames above 0, got '1.5'", "--reload-after", "1.5")]
     [InlineData("--data-dir needs a value", "--data-dir")]
     [InlineData("--screenshot needs a value", "--screenshot", "")]
+    [InlineData("--update-url needs an http:// or https:// URL, got 'ftp://h/meta.json'", "--update-url", "ftp://h/meta.json")]
+    [InlineData("--update-url needs an http:// or https:// URL, got 'meta.json'", "--update-url=meta.json")]
     [InlineData("--frames is given more than once", "--frames", "1", "--frames", "2")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--print-state-hash takes no value", "--print-state-hash=1")]

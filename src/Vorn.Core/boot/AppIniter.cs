@@ -22,6 +22,8 @@ public class AppIniter : SingletonComponentAutoCreateNoDestroy<AppIniter>
         AutoI18nPath();
         Log.Init(true, true, PathHelper.DataPath);
         CapWorkerPool();
+        // an update a previous run committed is finished (or one it left uncommitted dropped) before anything reads the content
+        UpdateInstaller.Recover();
         Application.TargetFrameRate = FRAME_RATE;
         SceneObject.AddComponent<DownloadManager>();
         SceneObject.AddComponent<AssetBundleManager>();

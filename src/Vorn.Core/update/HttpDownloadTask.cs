@@ -1,0 +1,325 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using Microsoft.Win32.SafeHandles;
+
+namespace Vorn;
+
+/// <summary>
+/// A resumable download into "target.download": the bytes received so far followed by a 20-byte
+/// tail ("vrek", total size, bytes stored; both 64-bit little-endian), rewritten with every block,
+/// so a download killed at any moment leaves a file the next one resumes with a byte range. When
+/// the last byte is in, the tail is cut off, the file is checked against <see cref="ExpectedHash"/>
+/// (when given) and moved onto the target; a failed or refused download never leaves a target.
+/// A server that ignores the range starts the file again; one whose file changed (another total)
+/// discards the partial file. Progress (whole percentages) and the finish arrive on the main thread.
+/// </summary>
+public sealed class HttpDownloadTask
+{
+    public delegate void OnTaskProgressCallback(HttpDownloadTask task, long curCount, long totalCount);
+    public delegate void OnTaskFinishCallback(HttpDownloadTask task, Error? error);
+
+    /// <summary>Bytes asked of the connection per read, and so per write of the partial file.</summary>
+    public const int MaxRead = 64 * 1024;
+    public const int FileTailLength = 20;
+    public static ReadOnlySpan<byte> VerifyCode => "vrek"u8;
+    public const string PARTIAL_SUFFIX = ".download";
+
+    private string m_filePath = "";
+    private string m_fileName = "";
+    private string m_midFilePath = "";
+    private string m_midFileName = "";
+    private long m_totalBytes;
+    private long m_writedBytes;
+    private int m_curProcess = -1;
+    private Error? m_error;
+    private HttpRequest? m_rawRequest;
+    private readonly byte[] m_tail = new byte[FileTailLength];
+    private OnTaskProgressCallback? m_onTaskProgress;
+    private OnTaskFinishCallback? m_onTaskFinish;
+
+    public string SavePath { get => m_filePath; set => m_filePath = value ?? ""; }
+    public string FileName => m_fileName;
+    public string PartialPath => m_midFilePath;
+    public long TotalBytes => m_totalBytes;
+    public long WrittenBytes => m_writedBytes;
+    /// <summary>Bytes this task asked the server for and received (a resume counts only the rest).</summary>
+    public long FetchedBytes { get; private set; }
+    public Error? Error => m_error;
+    /// <summary>The xxHash32 text (8 hex digits) the finished file must have; null takes any file.</summary>
+    public string? ExpectedHash { get; set; }
+    /// <summary>The size the finished file must have; a server announcing another is refused before a byte is stored. Negative takes any.</summary>
+    public long ExpectedSize { get; set; } = -1;
+    public OnTaskProgressCallback? OnTaskProgress { get => m_onTaskProgress; set => m_onTaskProgress = value; }
+    public OnTaskFinishCallback? OnTaskFinish { get => m_onTaskFinish; set => m_onTaskFinish = value; }
+
+    public void Start(HttpRequest request)
+    {
+        m_rawRequest = request;
+        m_error = null;
+        if (string.IsNullOrEmpty(m_filePath))
+        {
+            Fail(-1, "File path is empty");
+            Post(HttpRunLoopParam.HttpTaskFinish);
+            return;
+        }
+        m_filePath = m_filePath.Replace('\\', '/');
+        m_fileName = m_filePath[(m_filePath.LastIndexOf('/') + 1)..];
+        m_midFilePath = m_filePath + PARTIAL_SUFFIX;
+        m_midFileName = m_fileName + PARTIAL_SUFFIX;
+        try
+        {
+            if (File.Exists(m_filePath))
+            {
+                File.SetAttributes(m_filePath, FileAttributes.Normal);
+                File.Delete(m_filePath);
+            }
+            if (!ReadTail(m_midFilePath, out m_totalBytes, out m_writedBytes))
+            {
+                DeletePartial();
+                m_totalBytes = m_writedBytes = 0;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(-1, e.Message);
+            Post(HttpRunLoopParam.HttpTaskFinish);
+            return;
+        }
+        Run(HttpUtil.GenHttpWebRequest(request, out var error), error);
+    }
+
+    /// <summary>Whether the partial file can be resumed; its total and stored count when so.</summary>
+    public static bool ReadTail(string partialPath, out long total, out long stored)
+    {
+        total = stored = 0;
+        if (!File.Exists(partialPath))
+            return false;
+        using var fs = new FileStream(partialPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = fs.Length;
+        if (length < FileTailLength)
+            return false;
+        Span<byte> tail = stackalloc byte[FileTailLength];
+        fs.Seek(length - FileTailLength, SeekOrigin.Begin);
+        fs.ReadExactly(tail);
+        if (!tail[..4].SequenceEqual(VerifyCode))
+            return false;
+        long t = BinaryPrimitives.ReadInt64LittleEndian(tail[4..]);
+        long s = BinaryPrimitives.ReadInt64LittleEndian(tail[12..]);
+        if (s < 0 || s >= t || s != length - FileTailLength)
+            return false;
+        (total, stored) = (t, s);
+        return true;
+    }
+
+    private void Run(HttpRequestMessage? message, Error? creationError)
+    {
+        m_error = creationError;
+        if (message == null)
+        {
+            Post(HttpRunLoopParam.HttpTaskFinish);
+            return;
+        }
+        int timeout = m_rawRequest!.Timeout;
+        _ = Task.Run(async () =>
+        {
+            using (message)
+                await Transfer(message, TimeSpan.FromSeconds(timeout)).ConfigureAwait(false);
+            Post(HttpRunLoopParam.HttpTaskFinish);
+        });
+    }
+
+    private async Task Transfer(HttpRequestMessage message, TimeSpan limit)
+    {
+        // from byte 0 the plain request is the same and also works for an empty file
+        if (m_writedBytes > 0)
+            message.Headers.Range = new RangeHeaderValue(m_writedBytes, null);
+        using var cts = new CancellationTokenSource(limit);
+        SafeFileHandle? file = null;
+        try
+        {
+            using var response = await HttpUtil.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            long total;
+            long from = 0;
+            switch (response.StatusCode)
+            {
+                case HttpStatusCode.OK:
+                    if (response.Content.Headers.ContentLength is not long length)
+                    {
+                        Fail(-1, "Content-Length is null");
+                        return;
+                    }
+                    total = length;
+                    break;
+                case HttpStatusCode.PartialContent:
+                    if (response.Content.Headers.ContentRange is not { Length: long whole, From: long start })
+                    {
+                        Fail(-1, "Content-Range is null");
+                        return;
+                    }
+                    (total, from) = (whole, start);
+                    break;
+                case HttpStatusCode.RequestedRangeNotSatisfiable:
+                    DeletePartial();
+                    m_writedBytes = 0;
+                    m_error = HttpUtil.StatusError(response.StatusCode, response.ReasonPhrase);
+                    return;
+                default:
+                    m_error = HttpUtil.StatusError(response.StatusCode, response.ReasonPhrase);
+                    return;
+            }
+            if (ExpectedSize >= 0 && total != ExpectedSize)
+            {
+                Fail(-1, $"{m_fileName}: the server announces {total} bytes, the manifest says {ExpectedSize}; it was refused");
+                return;
+            }
+            if (total != m_totalBytes && m_writedBytes > 0)
+            {
+                // the file changed on the server: its bytes must not join the old ones
+                DeletePartial();
+                m_writedBytes = 0;
+                if (from != 0)
+                {
+                    m_totalBytes = 0;
+                    Fail(-1, "the file changed on the server; it is fetched again from the start");
+                    return;
+                }
+            }
+            if (from != m_writedBytes)
+            {
+                // a 200 is the whole file from byte 0: the range was ignored, so the file starts again
+                if (response.StatusCode == HttpStatusCode.OK)
+                {
+                    DeletePartial();
+                    m_writedBytes = 0;
+                }
+                else
+                {
+                    DeletePartial();
+                    m_writedBytes = m_totalBytes = 0;
+                    Fail(-1, $"the server answered from byte {from}, not {m_writedBytes}");
+                    return;
+                }
+            }
+            m_totalBytes = total;
+
+            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            var buffer = new byte[MaxRead];
+            var parts = new ReadOnlyMemory<byte>[] { buffer, m_tail };
+            file = File.OpenHandle(m_midFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            Report();
+            while (true)
+            {
+                cts.CancelAfter(limit);
+                int n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false);
+                if (n == 0)
+                    break;
+                if (m_writedBytes + n > m_totalBytes)
+                {
+                    file.Dispose();
+                    file = null;
+                    DeletePartial();
+                    m_writedBytes = 0;
+                    Fail(-1, "Server disconnect: the server sent more bytes than it announced");
+                    return;
+                }
+                long at = m_writedBytes;
+                WriteTail(at + n);
+                parts[0] = buffer.AsMemory(0, n);
+                RandomAccess.Write(file, parts, at);
+                m_writedBytes = at + n;
+                FetchedBytes += n;
+                Report();
+            }
+            if (m_writedBytes != m_totalBytes)
+            {
+                Fail(-1, "Server disconnect");
+                return;
+            }
+            RandomAccess.SetLength(file, m_totalBytes);
+            file.Dispose();
+            file = null;
+            if (ExpectedHash != null)
+            {
+                var actual = FileHelper.XXHash(m_midFilePath);
+                if (!string.Equals(actual, ExpectedHash, StringComparison.Ordinal))
+                {
+                    DeletePartial();
+                    m_writedBytes = m_totalBytes = 0;
+                    Fail(-1, $"{m_fileName}: the downloaded file has the hash {actual}, the manifest says {ExpectedHash}; it was refused");
+                    return;
+                }
+            }
+            File.Move(m_midFilePath, m_filePath, overwrite: true);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TimeoutException || (e is IOException && IsTransport(e)))
+        {
+            HttpUtil.GenHttpError(e, cts.IsCancellationRequested, out m_error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(-1, e.Message);
+        }
+        finally
+        {
+            file?.Dispose();
+        }
+    }
+
+    // a broken connection surfaces as an IOException from the body; a failed write does not come from a socket
+    private static bool IsTransport(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+            if (x is System.Net.Sockets.SocketException or HttpIOException)
+                return true;
+        return false;
+    }
+
+    private void WriteTail(long stored)
+    {
+        VerifyCode.CopyTo(m_tail);
+        BinaryPrimitives.WriteInt64LittleEndian(m_tail.AsSpan(4), m_totalBytes);
+        BinaryPrimitives.WriteInt64LittleEndian(m_tail.AsSpan(12), stored);
+    }
+
+    private void Report()
+    {
+        int percent = m_totalBytes <= 0 ? 100 : (int)(m_writedBytes * 100.0 / m_totalBytes);
+        if (percent == m_curProcess)
+            return;
+        m_curProcess = percent;
+        Runloop.Add(new HttpRunLoopParam { m_msgType = HttpRunLoopParam.HttpTaskProgress, m_downloadTask = this, m_curCount = m_writedBytes, m_totalCount = m_totalBytes });
+    }
+
+    private void DeletePartial()
+    {
+        if (!File.Exists(m_midFilePath))
+            return;
+        File.SetAttributes(m_midFilePath, FileAttributes.Normal);
+        File.Delete(m_midFilePath);
+    }
+
+    private void Fail(int code, string message) => m_error = new Error(ErrorDomain.Http, (ErrorCode)code, code, message);
+
+    private void Post(int type) => Runloop.Add(new HttpRunLoopParam { m_msgType = type, m_downloadTask = this });
+
+    internal void OnMainThreadProgress(long cur, long total) => m_onTaskProgress?.Invoke(this, cur, total);
+
+    internal void OnMainThreadFinish()
+    {
+        var request = m_rawRequest;
+        if (request != null && HttpUtil.IsHostError(m_error))
+        {
+            request.MoveNextCandidateHost();
+            if (request.CurCandidateURL() != null)
+            {
+                Run(HttpUtil.GenCandidateHttpWebRequest(request, out var error), error);
+                return;
+            }
+        }
+        var callback = m_onTaskFinish;
+        m_onTaskFinish = null;
+        callback?.Invoke(this, m_error);
+    }
+}

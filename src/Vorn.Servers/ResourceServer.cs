@@ -1,0 +1,67 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Vorn.Servers;
+
+/// <summary>
+/// Serves a content root (what the content build's --publish writes) over HTTP with byte ranges,
+/// so interrupted downloads resume. Only files below the root are served, read-only; no folder
+/// listings. Binds to loopback unless told otherwise.
+/// </summary>
+public sealed class ResourceServer : IAsyncDisposable
+{
+    private readonly WebApplication m_app;
+
+    private ResourceServer(WebApplication app, Uri address)
+    {
+        m_app = app;
+        Address = address;
+    }
+
+    /// <summary>The base address, ending in "/".</summary>
+    public Uri Address { get; }
+
+    /// <summary>Starts serving <paramref name="root"/> on <paramref name="host"/>:<paramref name="port"/> (0 picks a free port).</summary>
+    public static async Task<ResourceServer> StartAsync(string root, int port, string host = "127.0.0.1", bool quiet = true)
+    {
+        var full = Path.GetFullPath(root);
+        if (!Directory.Exists(full))
+            throw new DirectoryNotFoundException($"the content root '{full}' does not exist");
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = full, Args = [] });
+        builder.WebHost.UseUrls($"http://{(host.Contains(':') ? "[" + host + "]" : host)}:{port}");
+        builder.Logging.ClearProviders();
+        if (!quiet)
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information);
+        var app = builder.Build();
+        var provider = new PhysicalFileProvider(full);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = provider,
+            RequestPath = "",
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+        await app.StartAsync().ConfigureAwait(false);
+        var bound = app.Services.GetService(typeof(IServer)) is IServer server
+            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            : null;
+        return new ResourceServer(app, new Uri((bound ?? $"http://{host}:{port}").TrimEnd('/') + "/"));
+    }
+
+    public Task StopAsync() => m_app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await m_app.StopAsync().ConfigureAwait(false);
+        await m_app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public Task WaitForShutdownAsync() => m_app.WaitForShutdownAsync();
+}
