@@ -29,12 +29,12 @@ public sealed class HotUpdateFixture : IAsyncLifetime
         var levels = Path.Combine(content, "settings", "010_levels.sql");
         var sql = File.ReadAllText(levels).TrimEnd();
         Assert.EndsWith(");", sql);
-        File.WriteAllText(levels, sql[..^1] + ",\n    (6, 'level_6_name', 'Level06', 150, 12, 200.0, 120, 5, '[]');\n");
+        File.WriteAllText(levels, sql[..^1] + ",\n    (13, 'level_13_name', 'Level13', 150, 12, 200.0, 120, 12, '[]');\n");
         // a large level file, so a download takes long enough to be cut at many points
-        Directory.CreateDirectory(Path.Combine(content, "bundles", "levels"));
+        Directory.CreateDirectory(Path.Combine(content, "bundles", "extra_v2"));
         var big = new byte[8 << 20];
         new Random(16).NextBytes(big);
-        File.WriteAllBytes(Path.Combine(content, "bundles", "levels", "level06.bytes"), big);
+        File.WriteAllBytes(Path.Combine(content, "bundles", "extra_v2", "extra.bytes"), big);
 
         // a new module: the built one with bytes after its image, so the bundle that carries it changes
         var module = m_dir["Vorn.Hotfix.dll"];
@@ -94,7 +94,7 @@ public sealed class HotUpdateTests : IClassFixture<HotUpdateFixture>
             Assert.Contains("InitBundle: " + Path.Combine(home, "zuframework", "AssetBundles"), output[installed..]);
         }
         Assert.Equal(2, Consistent(home)); // the live "patch" bundle, with the new module, is version 2's
-        Assert.True(File.Exists(Path.Combine(home, "zuframework", "AssetBundles", "StandaloneLinux", "levels")));
+        Assert.True(File.Exists(Path.Combine(home, "zuframework", "AssetBundles", "StandaloneLinux", "extra_v2")));
 
         // a later start without a server stays on version 2
         using var again = new ChildGame(["--headless", "--data-dir", home]);
@@ -182,7 +182,7 @@ public sealed class HotUpdateTests : IClassFixture<HotUpdateFixture>
         foreach (var (name, header) in manifest.AllResMd5())
             Assert.True(XxHash32.HashToUInt32(Read(name)).ToString("x8") == header.hash, $"{name} is not the file of version {manifest.AppVersionCode}");
         if (manifest.AppVersionCode == 1)
-            Assert.False(File.Exists(Path.Combine(data, "AssetBundles", "StandaloneLinux", "levels")), "a bundle of version 2 is live under version 1");
+            Assert.False(File.Exists(Path.Combine(data, "AssetBundles", "StandaloneLinux", "extra_v2")), "a bundle of version 2 is live under version 1");
         return manifest.AppVersionCode;
     }
 }

@@ -49,7 +49,7 @@ public sealed class UpdateView : ModuleView
         s_view = null;
     }
 
-    public new void BindUI()
+    public override void BindUI()
     {
         BindButton("Panel/Retry", OnRetry);
         BindButton("Panel/Offline", OnOffline);
