@@ -22,7 +22,8 @@ public static class CoreState
         ZuTimer.DestroyAll();
         // an earlier run's back-end holds its module; the next boot makes its own
         HotfixManager.DropInstance();
-        // the next boot opens the log again in its own data folder
+        // the next boot opens the settings database and the log again, in its own data folder
+        DataSqlite.Close();
         Log.CloseFile();
     }
 }
