@@ -24,6 +24,7 @@ public class LoadResourceBenchmarks
         PathHelper.Init(EnumI18nType.kDefault);
         PathHelper.AddSearchPath(m_dir + "/", true);
         m_engine = new GameEngine(new HeadlessPlatform());
+        CoreState.Reset();
 
         var platform = AssetBundleManager.PlatformName;
         var ui = new BundleWriter("ui");

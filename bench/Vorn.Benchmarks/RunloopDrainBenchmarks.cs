@@ -28,6 +28,7 @@ public class RunloopDrainBenchmarks
     public void Setup()
     {
         m_engine = new GameEngine(new HeadlessPlatform());
+        CoreState.Reset();
         Runloop.Instance();
         m_engine.Tick();
         m_observers = Enumerable.Range(0, THREADS)

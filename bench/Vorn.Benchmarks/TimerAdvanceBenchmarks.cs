@@ -26,6 +26,7 @@ public class TimerAdvanceBenchmarks
     public void Setup()
     {
         m_engine = new GameEngine(new HeadlessPlatform());
+        CoreState.Reset();
         ZuTimer.DestroyAll();
         ZuTimer.MaxEventsPerFrame = MaxEventsPerFrame;
         Action cb = () => m_calls++;

@@ -15,11 +15,16 @@ public class UIFrameBenchmark
     [Params(200)]
     public int Images;
 
+    /// <summary>With the pointer event system off the frame is layout and drawing alone.</summary>
+    [Params(true, false)]
+    public bool Events;
+
     [GlobalSetup]
     public void Setup()
     {
         m_platform = new HeadlessPlatform(450, 800);
         m_engine = new GameEngine(m_platform);
+        m_engine.GetSystem<EventSystem>()!.Enabled = Events;
         var font = Font.LoadFile(Path.Combine(RepoRoot(), "content", "fonts", "DejaVuSans.ttf"), out var error)
             ?? throw new InvalidOperationException(error);
         var root = new SceneObject("ui");

@@ -78,6 +78,7 @@ public sealed partial class GameEngine
         bool want = active && c.Enabled && c.m_created && !c.m_destroyPending;
         if (want && !c.m_live)
         {
+            SceneChanges.Mark();
             c.m_live = true;
             m_live.Add(c);
             if (!c.m_started && !c.m_startPending)
@@ -227,6 +228,7 @@ public sealed partial class GameEngine
     {
         if (!c.m_live)
             return;
+        SceneChanges.Mark();
         c.m_live = false;
         int i = m_live.IndexOf(c);
         if (i >= 0)

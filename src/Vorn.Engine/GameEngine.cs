@@ -30,12 +30,11 @@ public sealed partial class GameEngine : IDisposable
         Platform.TargetFrameRate = Options.TargetFrameRate;
         MainThreadId = Environment.CurrentManagedThreadId;
         Current = this;
-        Time.Reset();
+        ResetRunState();
         Scenes = new SceneManager(this);
         try
         {
             AddSystems();
-            Started?.Invoke(this);
         }
         catch
         {
@@ -45,12 +44,6 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    /// <summary>
-    /// Raised once each new engine is ready. Process-wide state that belongs to one run (loaded
-    /// bundles, say) starts afresh here, as it would in a new process.
-    /// </summary>
-    public static event Action<GameEngine>? Started;
-
     /// <summary>The running engine, or null.</summary>
     public static GameEngine? Current { get; private set; }
 
@@ -59,8 +52,6 @@ public sealed partial class GameEngine : IDisposable
     /// </summary>
     private void AddSystems()
     {
-        // requests of an earlier engine (tests make one after another) complete in no later one
-        BundleRequest.Forget();
         Scenes.AddSource(BundleSceneSource.Instance);
 
         AddSystem(new ScreenClearSystem());   // draws first: clears with the clearing camera's colour
@@ -69,6 +60,19 @@ public sealed partial class GameEngine : IDisposable
         AddSystem(new TweenSystem());         // frame and fixed: tweens, after the routines
         AddSystem(new UISystem());            // draw: canvases, after the world
         AddSystem(new EventSystem());         // input: pointer events, right after input is read
+    }
+
+    /// <summary>
+    /// The engine's process-wide state that belongs to one run, put back to its start: one engine
+    /// is one run, as a new process would be (tests make one engine after another). The core's
+    /// own per-run state is reset by its host in the same way.
+    /// </summary>
+    private static void ResetRunState()
+    {
+        Time.Reset();
+        // requests of an earlier engine complete in no later one
+        BundleRequest.Forget();
+        Application.ScreenMayDim = true;
     }
 
     /// <summary>The thread that made the engine and runs its frames.</summary>

@@ -57,9 +57,9 @@ public sealed class GameHost
         try
         {
             platform = m_makePlatform?.Invoke(Options) ?? MakePlatform();
-            // opened here so a window that cannot open is a failed start, not a half-made engine
-            platform.Open(EngineOptions);
+            // the engine opens the platform first: a window that cannot open is a failed start
             engine = new GameEngine(platform, EngineOptions);
+            CoreState.Reset();
         }
         catch (Exception e)
         {

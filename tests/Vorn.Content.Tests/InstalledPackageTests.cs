@@ -14,6 +14,7 @@ public sealed class InstalledPackageTests
         var oldWritable = PathHelper.PersistentDataPath;
         var oldPackage = PathHelper.InstallPath;
         using var h = new EngineHarness();
+        CoreState.Reset();
         try
         {
             PathHelper.SetPlatformFolders(Path.Combine(c.Root, "home"), Path.Combine(c.Out, "package.zip"));

@@ -2,15 +2,15 @@ using Vorn;
 
 namespace CoreFixture;
 
-/// <summary>Writes its steps as plain methods; with <see cref="CallBase"/> its frame step calls the binder's own again.</summary>
+/// <summary>Overrides its steps; with <see cref="CallBase"/> its frame step runs the binder's own as well.</summary>
 public class StepBinder : BehaviourBinder
 {
     public List<string> Calls = new();
     public bool CallBase;
 
-    public new void FirstFrameStep() => Calls.Add("script first");
+    protected override void FirstFrameStep() => Calls.Add("script first");
 
-    public new void FrameStep()
+    protected override void FrameStep()
     {
         Calls.Add("script frame");
         if (CallBase)
@@ -18,7 +18,7 @@ public class StepBinder : BehaviourBinder
     }
 }
 
-/// <summary>No step methods: the binder behaviour runs.</summary>
+/// <summary>No overrides: the binder behaviour runs.</summary>
 public class PlainBinder : BehaviourBinder
 {
 }
@@ -35,14 +35,12 @@ public class OverrideBinder : BehaviourBinder
     }
 }
 
-/// <summary>A window binder: only its destruction step is the script's; its frame method is never called.</summary>
+/// <summary>A window binder overriding its destruction step only.</summary>
 public class WindowBinder : ViewBinder
 {
     public List<string> Calls = new();
 
-    public new void FrameStep() => Calls.Add("script frame");
-
-    public new void DestroyStep()
+    protected override void DestroyStep()
     {
         Calls.Add("script destroy");
         base.DestroyStep();
@@ -54,7 +52,7 @@ public class FailingBinder : BehaviourBinder
 {
     public int Calls;
 
-    public new void FrameStep()
+    protected override void FrameStep()
     {
         Calls++;
         throw new InvalidOperationException("script step failed");

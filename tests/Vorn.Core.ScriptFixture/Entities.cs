@@ -9,10 +9,10 @@ public class Entity : ComponentLikeEntity
 
     public override void FirstFrameStep() => Calls.Add("first");
     public override void DestroyStep() => Calls.Add("destroy");
-    public new void EnableStep() => Calls.Add("enable");
-    public new void FrameStep() => Calls.Add("frame");
-    public new void FixedStep() => Calls.Add("fixed");
-    public new void AfterFrameStep() => Calls.Add("after");
+    public override void EnableStep() => Calls.Add("enable");
+    public override void FrameStep() => Calls.Add("frame");
+    public override void FixedStep() => Calls.Add("fixed");
+    public override void AfterFrameStep() => Calls.Add("after");
 }
 
 /// <summary>Describes itself with a dotted text of its own.</summary>
@@ -31,22 +31,8 @@ public class TitleView : GameView
     public TitleView() { }
     public TitleView(SceneObject go) : base(go) { }
 
-    public new void BindUI() => Bound++;
-    public new void BindSingleUI(SceneObject obj) => Single = obj;
-}
-
-/// <summary>Compares objects by their text, for the equality-comparer wrapper.</summary>
-public class TextComparer
-{
-    public int Lookups;
-    public new bool Equals(object a, object b) => a?.ToString() == b?.ToString();
-    public int GetHashCode(object o) => o?.ToString()?.Length ?? 0;
-}
-
-/// <summary>Has a GetEnumerator that returns something else.</summary>
-public class NotEnumerable
-{
-    public object GetEnumerator() => "nope";
+    public override void BindUI() => Bound++;
+    public override void BindSingleUI(SceneObject obj) => Single = obj;
 }
 
 public class Settings

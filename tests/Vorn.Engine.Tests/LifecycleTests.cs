@@ -94,19 +94,27 @@ public class LifecycleTests
     [Fact]
     public void AnEngineThatFailsWhileStartingIsNotLeftCurrent()
     {
-        static void Fault(GameEngine e) => throw new InvalidOperationException("start fault");
-        GameEngine.Started += Fault;
-        try
-        {
-            Assert.Throws<InvalidOperationException>(() => new GameEngine(new HeadlessPlatform()));
-        }
-        finally
-        {
-            GameEngine.Started -= Fault;
-        }
+        var e = Assert.Throws<InvalidOperationException>(() => new GameEngine(new UnopenablePlatform()));
+        Assert.Equal("no display", e.Message);
         Assert.Null(GameEngine.Current);
         using var h = new EngineHarness();                   // the next engine can start
         Assert.Same(h.Engine, GameEngine.Current);
+    }
+
+    // a window that cannot open: the engine owns the opening and must not stay half made
+    private sealed class UnopenablePlatform : IPlatform
+    {
+        private readonly HeadlessPlatform m_inner = new();
+        public bool IsHeadless => false;
+        public IGraphics Graphics => m_inner.Graphics;
+        public IAudioDevice Audio => m_inner.Audio;
+        public int TargetFrameRate { get; set; }
+        public string SystemLanguage => "en-US";
+        public void Open(EngineOptions options) => throw new InvalidOperationException("no display");
+        public float BeginFrame() => HeadlessPlatform.FRAME;
+        public void PollInput(InputState input, List<ApplicationEvent> events) { }
+        public void EndFrame() { }
+        public void Dispose() { }
     }
 
     private sealed class FocusRecorder : Component

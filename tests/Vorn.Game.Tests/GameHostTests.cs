@@ -165,7 +165,7 @@ public class GameHostTests
         finally
         {
             EngineLog.Listener -= Listen;
-            HotfixManager.DropInstance();
+            CoreState.Reset();
             // the boot caps the shared pool for the whole process; give the test host its pool back
             ThreadPool.SetMaxThreads(maxW, maxIo);
             ThreadPool.SetMinThreads(minW, minIo);

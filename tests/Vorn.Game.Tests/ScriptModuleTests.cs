@@ -26,8 +26,8 @@ public sealed class ScriptModuleTests : IClassFixture<ScriptPackage>
             ThreadPool.GetMinThreads(out m_minW, out m_minIo);
             ThreadPool.GetMaxThreads(out m_maxW, out m_maxIo);
             EngineLog.Listener += OnLine;
-            // the bundle manager's tables are process-wide; an earlier engine's handles must not leak in
-            AssetBundleManager.ResetState();
+            // the core's tables are process-wide; an earlier engine's handles must not leak in
+            CoreState.Reset();
             PathHelper.SetPlatformFolders(package.NewHome(), package.Package);
             BootScenes.Register(H.Engine.Scenes);
             H.Engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
@@ -66,9 +66,8 @@ public sealed class ScriptModuleTests : IClassFixture<ScriptPackage>
         public void Dispose()
         {
             HotfixManager.Instance.Reload();
-            HotfixManager.DropInstance();
             H.Dispose();
-            AssetBundleManager.ResetState();
+            CoreState.Reset();
             EngineLog.Listener -= OnLine;
             // the boot caps the shared pool for the whole process; give the test host its pool back
             ThreadPool.SetMaxThreads(m_maxW, m_maxIo);

@@ -20,7 +20,7 @@ public class AppIniter : SingletonComponentAutoCreateNoDestroy<AppIniter>
     {
         PackagedFileReader.Init();
         AutoI18nPath();
-        Log.Init(true, true);
+        Log.Init(true, true, PathHelper.DataPath);
         CapWorkerPool();
         Application.TargetFrameRate = FRAME_RATE;
         SceneObject.AddComponent<DownloadManager>();

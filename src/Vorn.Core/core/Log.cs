@@ -8,7 +8,7 @@ namespace Vorn;
 /// The system's logging facade, used by the core and the script module. Every message goes to the
 /// engine console, formatted per channel (colour markup on the desktop, plain text when
 /// <see cref="s_plainConsole"/> is set), and, once <see cref="Init"/> has run, to the daily log file
-/// "logs/QRX-yyyy-MM-dd.log" under <see cref="PathHelper.DataPath"/>, flushed after every line.
+/// "logs/QRX-yyyy-MM-dd.log" under the data folder the boot gives it, flushed after every line.
 ///
 /// Channels are replaceable fields, so the script module can read and swap them. They may be called
 /// from worker threads: one lock guards the shared builder and the file writer, so lines never
@@ -61,15 +61,15 @@ public static partial class Log
     public static string? FilePath { get; private set; }
 
     /// <summary>
-    /// Stores the switches (no channel consults them) and opens today's log file for appending.
-    /// When the folder or the file cannot be made, one error goes to the console and logging
-    /// carries on without the file.
+    /// Stores the switches (no channel consults them) and opens today's log file for appending
+    /// under <paramref name="dataPath"/> (the data folder, ending with a separator; the boot
+    /// passes it so the log needs nothing that itself logs). When the folder or the file cannot
+    /// be made, one error goes to the console and logging carries on without the file.
     /// </summary>
-    public static void Init(bool openWarn, bool openError)
+    public static void Init(bool openWarn, bool openError, string dataPath)
     {
         s_openWarn = openWarn;
         s_openError = openError;
-        string dataPath = PathHelper.DataPath;
         string path = dataPath + string.Format(CultureInfo.InvariantCulture, "logs/QRX-{0}.log", DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         string? failure = null;
         lock (s_lock)

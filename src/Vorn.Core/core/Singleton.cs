@@ -16,5 +16,8 @@ public abstract class Singleton<T> where T : Singleton<T>
     /// <summary>Drops the instance so the next <see cref="Instance"/> makes a new one (tests, restarts).</summary>
     public static void DropInstance() => s_instance = null;
 
+    /// <summary>Makes <paramref name="instance"/> (a derived kind) the one <see cref="Instance"/> answers.</summary>
+    protected static void Replace(T instance) => s_instance = instance;
+
     protected virtual void Init() { }
 }

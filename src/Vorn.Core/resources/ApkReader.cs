@@ -4,64 +4,39 @@ using Vorn.Engine;
 namespace Vorn;
 
 /// <summary>
-/// Opens the installed package (a zip archive) and copies entries below its "assets/" folder out
-/// of it: one entry at a time on the calling thread, or a whole list on a worker thread with
-/// progress and finish reported on the main thread through the run loop (the first-run release).
-/// Reads of the archive are serialised, so a copy in flight and other reads never interleave.
+/// Copies entries below the installed package's "assets/" folder out of it: one entry at a time on
+/// the calling thread, or a whole list on a worker thread with progress and finish reported on the
+/// main thread through the run loop (the first-run release). A face over
+/// <see cref="InstalledPackage"/>, the one reader of the package, whose reads are serialised, so a
+/// copy in flight and other reads never interleave.
 /// </summary>
 public sealed class ApkReader : Singleton<ApkReader>
 {
-    private const int COPY_BLOCK = 81920;
-
     public string m_streamingAssetsPath = "";
     public string m_dataPath = "";
     public string m_persistentDataPath = "";
-    private ZipArchive? m_zipFile;
-    private Dictionary<string, long> m_nameIndex = new(StringComparer.Ordinal);
-    private readonly object m_lock = new();
 
     private ApkReader() { }
+
+    private InstalledPackage? Package => m_dataPath.Length == 0 ? null : InstalledPackage.Get(m_dataPath);
 
     /// <summary>Stores the folders, opens the package (<paramref name="dataPath"/>) and indexes it afresh; false when it cannot be opened.</summary>
     public bool Setup(string streamingAssetsPath, string dataPath, string persistentDataPath)
     {
-        lock (m_lock)
-        {
-            m_streamingAssetsPath = streamingAssetsPath ?? "";
-            m_dataPath = dataPath ?? "";
-            m_persistentDataPath = persistentDataPath ?? "";
-            m_zipFile?.Dispose();
-            m_zipFile = null;
-            m_nameIndex = new Dictionary<string, long>(StringComparer.Ordinal);
-            try
-            {
-                m_zipFile = ZipFile.OpenRead(m_dataPath);
-                var entries = m_zipFile.Entries;
-                for (int i = 0; i < entries.Count; i++)
-                {
-                    var name = entries[i].FullName.Replace('\\', '/');
-                    if (name.Contains("assets/", StringComparison.Ordinal))
-                        m_nameIndex[name] = i;
-                }
-                return true;
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
-            {
-                Log.Error(string.Format("ApkReader: cannot open the package {0}: {1}", m_dataPath, e.Message));
-                return false;
-            }
-        }
+        m_streamingAssetsPath = streamingAssetsPath ?? "";
+        m_dataPath = dataPath ?? "";
+        m_persistentDataPath = persistentDataPath ?? "";
+        if (InstalledPackage.Reopen(m_dataPath) != null)
+            return true;
+        Log.Error(string.Format("ApkReader: cannot open the package {0}", m_dataPath));
+        return false;
     }
 
     /// <summary>Closes the package.</summary>
     public void Close()
     {
-        lock (m_lock)
-        {
-            m_zipFile?.Dispose();
-            m_zipFile = null;
-            m_nameIndex.Clear();
-        }
+        if (m_dataPath.Length > 0)
+            InstalledPackage.Close(m_dataPath);
     }
 
     /// <summary>
@@ -71,49 +46,30 @@ public sealed class ApkReader : Singleton<ApkReader>
     public ZipArchiveEntry? GetEntry(string pathOrName)
     {
         var name = EntryName(pathOrName);
-        lock (m_lock)
-        {
-            if (m_zipFile != null && m_nameIndex.TryGetValue(name, out long index))
-                return m_zipFile.Entries[(int)index];
-        }
-        EngineLog.Warn("Can not find entry " + name);
-        return null;
+        var e = Package?.Entry(name);
+        if (e == null)
+            EngineLog.Warn("Can not find entry " + name);
+        return e;
     }
 
-    /// <summary>The entry's data as a stream, or null. Not for use while a list copy runs.</summary>
+    /// <summary>The entry's data as a read-only stream (read whole, so it holds no lock), or null.</summary>
     public Stream? GetInputStream(string pathOrName)
     {
-        var e = GetEntry(pathOrName);
-        if (e == null)
-            return null;
-        lock (m_lock)
-            return e.Open();
+        var data = ReadAll(pathOrName);
+        return data == null ? null : new MemoryStream(data, writable: false);
     }
 
     /// <summary>The entry's whole data, or null when it is missing or damaged.</summary>
     public byte[]? ReadAll(string pathOrName)
     {
-        var e = GetEntry(pathOrName);
-        if (e == null)
+        var p = Package;
+        if (p == null || GetEntry(pathOrName) == null)
             return null;
-        lock (m_lock)
-        {
-            try
-            {
-                // the length comes from the archive's directory: a damaged one may claim any size
-                if (e.Length > Array.MaxLength)
-                    throw new InvalidDataException(string.Format("the entry claims {0} bytes", e.Length));
-                using var s = e.Open();
-                var data = new byte[e.Length];
-                s.ReadExactly(data);
-                return data;
-            }
-            catch (Exception ex) when (ex is IOException or InvalidDataException)
-            {
-                Log.Error(string.Format("ApkReader: the entry {0} cannot be read: {1}", e.FullName, ex.Message));
-                return null;
-            }
-        }
+        var name = EntryName(pathOrName);
+        var data = p.ReadAll(name, out var error);
+        if (data == null)
+            Log.Error(string.Format("ApkReader: the entry {0} cannot be read: {1}", name, error));
+        return data;
     }
 
     /// <summary>
@@ -124,24 +80,21 @@ public sealed class ApkReader : Singleton<ApkReader>
     /// </summary>
     public bool CopyFile(string srcName, string dest)
     {
+        var p = Package;
         var e = GetEntry(srcName);
-        if (e == null || e.FullName.EndsWith('/'))
+        if (p == null || e == null || e.FullName.EndsWith('/'))
             return false;
         if (m_persistentDataPath.Length > 0 && !dest.Contains(m_persistentDataPath, StringComparison.Ordinal))
             dest = m_persistentDataPath + "/" + dest;
         var temp = dest + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            lock (m_lock)
-            {
-                using var input = e.Open();
-                using var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
-                input.CopyTo(output, COPY_BLOCK);
-            }
+            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                p.CopyTo(e, output);
             File.Move(temp, dest, overwrite: true);
             return true;
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException or ObjectDisposedException)
         {
             Log.Error(string.Format("ApkReader: cannot copy {0} to {1}: {2}", e.FullName, dest, ex.Message));
             try

@@ -43,7 +43,22 @@ public class Bundle
         m_assetBundle = null;
     }
 
-    public void Load() => OnLoad();
+    /// <summary>
+    /// Starts the load. The bundle is registered before it loads, so whatever goes wrong must end
+    /// as its <see cref="error"/>: a registered bundle with neither an archive nor a reason would
+    /// answer every later load silently empty.
+    /// </summary>
+    public void Load()
+    {
+        try
+        {
+            OnLoad();
+        }
+        catch (Exception e)
+        {
+            error = path + " could not be loaded: " + e.Message;
+        }
+    }
     public void Unload() => OnUnload();
 
     public object? LoadAsset(string assetName, Type assetType)

@@ -1,85 +1,51 @@
-using System.IO.Compression;
-
 namespace Vorn;
 
 /// <summary>
 /// Answers existence tests and whole-file reads for paths inside the installed package, which is
 /// one zip archive with its files under "assets/". A path is "jar:file://" + package path +
 /// "!/assets/" + name: everything up to "!/assets" names the package, the rest the entry below
-/// its assets folder. Each package is indexed once (the configured one by <see cref="Init"/>,
-/// others on first use) and kept open; reads of one package are serialised, so any thread may call.
+/// its assets folder. A face over <see cref="InstalledPackage"/>, which opens and indexes each
+/// package once (the configured one by <see cref="Init"/>, others on first use); any thread may call.
 /// </summary>
 public static class PackagedFileReader
 {
     private const string MARK = "!/assets";
-
-    private sealed class Package(ZipArchive zip)
-    {
-        public readonly ZipArchive Zip = zip;
-        public readonly Dictionary<string, ZipArchiveEntry> Files = new(StringComparer.Ordinal);
-        public readonly HashSet<string> Folders = new(StringComparer.Ordinal) { "assets" };
-    }
-
-    private static readonly object s_lock = new();
-    private static readonly Dictionary<string, Package?> s_packages = new();
 
     /// <summary>Indexes the installed package named by <see cref="PathHelper.InstallPath"/> afresh.</summary>
     public static void Init()
     {
         Close();
         var package = PathHelper.InstallPath;
-        var p = GetPackage(package);
+        var p = InstalledPackage.Get(package);
         if (p != null)
-            Log.InfoFormat("packaged files: {0} entries in {1}", p.Files.Count, package);
+            Log.InfoFormat("packaged files: {0} entries in {1}", p.FileCount, package);
     }
 
     /// <summary>Closes every open package; the next use indexes it again.</summary>
-    public static void Close()
-    {
-        lock (s_lock)
-        {
-            foreach (var p in s_packages.Values)
-                p?.Zip.Dispose();
-            s_packages.Clear();
-        }
-    }
+    public static void Close() => InstalledPackage.CloseAll();
 
     public static bool FileExists(string path)
     {
         var p = Resolve(path, out var entry);
-        return p != null && p.Files.ContainsKey(entry);
+        return p != null && p.FileExists(entry);
     }
 
     public static bool FolderExists(string path)
     {
         var p = Resolve(path, out var entry);
-        return p != null && p.Folders.Contains(entry.TrimEnd('/'));
+        return p != null && p.FolderExists(entry);
     }
 
-    /// <summary>The entry's bytes, or null (logged) when it is missing or damaged.</summary>
+    /// <summary>The entry's bytes, or null when it is missing, or damaged (logged).</summary>
     public static byte[]? ReadAllBytes(string path)
     {
         var p = Resolve(path, out var name);
-        if (p == null || !p.Files.TryGetValue(name, out var entry))
+        if (p == null || !p.FileExists(name))
             return null;
-        lock (p)
-        {
-            try
-            {
-                // the length comes from the archive's directory: a damaged one may claim any size
-                if (entry.Length > Array.MaxLength)
-                    throw new InvalidDataException(string.Format("the entry claims {0} bytes", entry.Length));
-                using var s = entry.Open();
-                var data = new byte[entry.Length];
-                s.ReadExactly(data);
-                return data;
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException)
-            {
-                Log.Error(string.Format("packaged file {0} cannot be read: {1}", path, e.Message));
-                return null;
-            }
-        }
+        var data = p.ReadAll(name, out var error);
+        if (data == null)
+            Log.Error(string.Format("packaged file {0} cannot be read: {1}", path, error));
+        return data;
     }
 
     public static string? ReadAllText(string path)
@@ -119,52 +85,10 @@ public static class PackagedFileReader
         return package.Length > 0;
     }
 
-    private static Package? Resolve(string path, out string entry)
+    private static InstalledPackage? Resolve(string path, out string entry)
     {
         if (!Split(path, out var package, out entry))
             return null;
-        return GetPackage(package);
-    }
-
-    private static Package? GetPackage(string package)
-    {
-        lock (s_lock)
-        {
-            if (s_packages.TryGetValue(package, out var known))
-                return known;
-            var p = Open(package);
-            s_packages[package] = p;
-            return p;
-        }
-    }
-
-    private static Package? Open(string package)
-    {
-        if (!File.Exists(package))
-        {
-            Log.Error("packaged file reader: the package " + package + " does not exist");
-            return null;
-        }
-        try
-        {
-            var p = new Package(ZipFile.OpenRead(package));
-            foreach (var e in p.Zip.Entries)
-            {
-                var name = e.FullName.Replace('\\', '/');
-                if (!name.StartsWith("assets/", StringComparison.Ordinal))
-                    continue;
-                if (!name.EndsWith('/'))
-                    p.Files[name] = e;
-                for (int j = name.LastIndexOf('/'); j > 0; j = name.LastIndexOf('/', j - 1))
-                    if (!p.Folders.Add(name[..j]))
-                        break;
-            }
-            return p;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Log.Error(string.Format("packaged file reader: the package {0} is not a readable zip archive: {1}", package, e.Message));
-            return null;
-        }
+        return InstalledPackage.Get(package);
     }
 }

@@ -6,9 +6,7 @@ namespace Vorn;
 /// The component that lets script code live on a scene object: it runs the script module's
 /// callbacks on the lifecycle steps and forwards the steps to the hosted
 /// <see cref="ComponentLikeEntity"/> objects whose <c>needUpdate</c> is set. A script class may
-/// derive from it; each step then first calls the script type's method of the step's name
-/// (<see cref="BehaviourBinderAdaptor"/>) and runs the behaviour below only without one, or when
-/// the script's method calls the step again.
+/// derive from it and override a step; <c>base.FrameStep()</c> (and so on) runs the behaviour below.
 /// </summary>
 public class BehaviourBinder : Component
 {
@@ -19,10 +17,6 @@ public class BehaviourBinder : Component
 
     /// <summary>The hosted entities in attach order.</summary>
     public List<ComponentLikeEntity> _hotfixComps = new();
-
-    private ScriptForwarder? m_script;
-
-    protected ScriptForwarder Script => ScriptForwarder.Of(this, ref m_script);
 
     /// <summary>Hosts the entity and runs its enable and first-frame steps at once.</summary>
     public ComponentLikeEntity AddHotFixComponent(ComponentLikeEntity tmp)
@@ -49,43 +43,11 @@ public class BehaviourBinder : Component
             entity.DestroyStep();
     }
 
-    protected override void FirstFrameStep()
-    {
-        if (!Script.TryCall(nameof(FirstFrameStep)))
-            startCallback?.Invoke();
-    }
-
-    protected override void FrameStep()
-    {
-        if (!Script.TryCall(nameof(FrameStep)))
-            BinderFrameStep();
-    }
-
-    protected override void FixedStep()
-    {
-        if (!Script.TryCall(nameof(FixedStep)))
-            BinderFixedStep();
-    }
-
-    protected override void AfterFrameStep()
-    {
-        if (!Script.TryCall(nameof(AfterFrameStep)))
-            BinderAfterFrameStep();
-    }
-
-    protected override void DestroyStep()
-    {
-        if (!Script.TryCall(nameof(DestroyStep)))
-            BinderDestroyStep();
-    }
-
-    protected override void BecameVisibleStep() => Script.TryCall(nameof(BecameVisibleStep));
-
-    protected override void BecameInvisibleStep() => Script.TryCall(nameof(BecameInvisibleStep));
+    protected override void FirstFrameStep() => startCallback?.Invoke();
 
     // the list is re-read at each index: an entity removed during the walk shifts the next one
     // under the current index (it is skipped this time); one added is reached in the same walk
-    protected void BinderFrameStep()
+    protected override void FrameStep()
     {
         updateCallback?.Invoke();
         for (int i = 0; i < _hotfixComps.Count; i++)
@@ -93,7 +55,7 @@ public class BehaviourBinder : Component
                 _hotfixComps[i].FrameStep();
     }
 
-    protected void BinderFixedStep()
+    protected override void FixedStep()
     {
         fixedUpdateCallback?.Invoke();
         for (int i = 0; i < _hotfixComps.Count; i++)
@@ -101,7 +63,7 @@ public class BehaviourBinder : Component
                 _hotfixComps[i].FixedStep();
     }
 
-    protected void BinderAfterFrameStep()
+    protected override void AfterFrameStep()
     {
         lateUpdateCallback?.Invoke();
         for (int i = 0; i < _hotfixComps.Count; i++)
@@ -110,7 +72,7 @@ public class BehaviourBinder : Component
     }
 
     /// <summary>Drops the hosted entities without their destroy steps.</summary>
-    protected void BinderDestroyStep() => _hotfixComps.Clear();
+    protected override void DestroyStep() => _hotfixComps.Clear();
 
     public override string ToString() => ScriptBridge.Describe(this) ?? base.ToString();
 }

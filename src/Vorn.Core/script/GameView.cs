@@ -4,9 +4,8 @@ namespace Vorn;
 
 /// <summary>
 /// A view of a window written in the script module: it binds the window's UI elements and starts
-/// the window's behaviour. Script classes derive from it; <see cref="BindUI"/>,
-/// <see cref="BindSingleUI"/> and <see cref="StartView"/> first call the script type's method of
-/// the same name (<see cref="GameViewAdaptor"/>).
+/// the window's behaviour. Script classes derive from it and override <see cref="BindUI"/>,
+/// <see cref="BindSingleUI"/> and <see cref="StartView"/>, which do nothing here.
 /// </summary>
 public class GameView
 {
@@ -15,20 +14,16 @@ public class GameView
     public ViewBinder? vb;
     public SceneObject? sceneObject;
 
-    private ScriptForwarder? m_script;
-
     public GameView() { }
 
     /// <summary>Takes the object's <see cref="ViewBinder"/>, adding one when missing; <see cref="sceneObject"/> is left to the caller.</summary>
     public GameView(SceneObject go) => vb = go.GetComponent<ViewBinder>() ?? go.AddComponent<ViewBinder>();
 
-    protected ScriptForwarder Script => ScriptForwarder.Of(this, ref m_script);
+    public virtual void BindUI() { }
 
-    public virtual void BindUI() => Script.TryCall(nameof(BindUI));
+    public virtual void BindSingleUI(SceneObject obj) { }
 
-    public virtual void BindSingleUI(SceneObject obj) => Script.TryCall(nameof(BindSingleUI), new object?[] { obj }, out _);
-
-    public virtual void StartView() => Script.TryCall(nameof(StartView));
+    public virtual void StartView() { }
 
     /// <summary>The component T of the node at <paramref name="path"/> under <paramref name="root"/>, or null (logged).</summary>
     public T? FindUI<T>(Node root, string path) where T : class

@@ -6,7 +6,7 @@ namespace Vorn;
 /// <summary>
 /// The interpreter back-end: the module runs in the engine's script domain (a collectible load
 /// context sharing the core and the engine). <see cref="InitApp(byte[], byte[])"/> loads it, then
-/// registers the adaptors, redirections and callback shapes and refuses a module with a class
+/// registers the adaptors and refuses a module with a class
 /// that extends a core type no adaptor is registered for. <see cref="Dispose"/> runs the module's
 /// teardown ("Game.GameStart.GameRelease", when it has one) and releases the module.
 /// </summary>
@@ -38,8 +38,6 @@ public sealed partial class HotfixApp_Interp : HotfixApp
         mApp = domain;
         InterpHelper.Init(domain);
         RegisterStandardAdaptors(domain);
-        RegisterRedirections(domain);
-        RegisterDelegates(domain);
         var refused = domain.CheckTypes();
         if (refused.Count > 0)
         {
@@ -112,5 +110,14 @@ public sealed partial class HotfixApp_Interp : HotfixApp
             }
         }
         ReleasedModule = domain.Release();
+    }
+
+    // after the core's own adaptors, those of the framework interfaces script classes implement.
+    // The module is compiled C# calling the core directly: its callbacks are real delegates and
+    // its overrides real overrides, so nothing is redirected, converted or looked up by name.
+    private static void RegisterStandardAdaptors(ScriptDomain domain)
+    {
+        domain.RegisterCrossBindingAdaptor(new IEnumerableAdaptor());
+        domain.RegisterCrossBindingAdaptor(new IEqualityComparerAdaptor());
     }
 }

@@ -5,9 +5,10 @@ namespace Vorn;
 /// resource bundle "Patch" and run by a back-end: <see cref="HotfixApp_Interp"/> over the engine's
 /// script domain, which <see cref="Initialize"/> always creates, or the native
 /// <see cref="HotfixApp_Reflect"/>, which nothing here creates. The back-end registers the
-/// cross-binding adaptors (<see cref="InterpHelper"/>), method redirections and callback shapes,
-/// then the core calls into the module by type and method name. Every call forwards to the
-/// back-end and gives null without one. Main thread only.
+/// cross-binding adaptors (<see cref="InterpHelper"/>), then the core calls into the module by type
+/// and method name. Every call forwards to the back-end and gives null without one. The steps of
+/// the boot and the reload are virtual, so a derived host may stand in (<see cref="Singleton{T}.Replace"/>).
+/// Main thread only.
 /// Calling order: Initialize → Load → any calls → Reload (releases the module) → Initialize ...
 /// </summary>
 public class HotfixManager : Singleton<HotfixManager>
@@ -17,15 +18,11 @@ public class HotfixManager : Singleton<HotfixManager>
     /// <summary>The active back-end, or null.</summary>
     public HotfixApp? mApp;
 
-    // lets tests see the calls the boot and the reload make
-    internal static Action<string>? s_onCall;
-
     protected HotfixManager() { }
 
     /// <summary>A new interpreter back-end replaces any earlier one (which is not disposed).</summary>
     public virtual void Initialize()
     {
-        s_onCall?.Invoke("Initialize");
         Log.InfoFormat("Hotfix mode switch, debug mode: {0}", IsHotfixDebugMode());
         mApp = new HotfixApp_Interp();
     }
@@ -34,7 +31,6 @@ public class HotfixManager : Singleton<HotfixManager>
 
     public virtual void Load(string rABPath, string rHotfixModuleName)
     {
-        s_onCall?.Invoke($"Load {rABPath} {rHotfixModuleName}");
         mApp?.Load(rABPath, rHotfixModuleName);
     }
 
@@ -51,7 +47,6 @@ public class HotfixManager : Singleton<HotfixManager>
 
     public virtual object? InvokeStatic(string rTypeName, string rMethodName, object?[]? rArgs)
     {
-        s_onCall?.Invoke($"InvokeStatic {rTypeName}.{rMethodName}");
         return mApp?.InvokeStatic(rTypeName, rMethodName, rArgs);
     }
 
@@ -62,7 +57,6 @@ public class HotfixManager : Singleton<HotfixManager>
     /// <summary>Releases the loaded module (its teardown runs first) and drops the back-end.</summary>
     public virtual void Reload()
     {
-        s_onCall?.Invoke("Reload");
         mApp?.Dispose();
         mApp = null;
     }

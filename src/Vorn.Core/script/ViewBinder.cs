@@ -100,16 +100,10 @@ public class ViewBinder : BehaviourBinder
         return vb;
     }
 
+    /// <summary>The binder's destruction, then the sorting orders (window and mask) and the views.</summary>
     protected override void DestroyStep()
     {
-        if (!Script.TryCall(nameof(DestroyStep)))
-            ViewBinderDestroyStep();
-    }
-
-    /// <summary>The binder's destruction, then the sorting orders (window and mask) and the views.</summary>
-    protected void ViewBinderDestroyStep()
-    {
-        BinderDestroyStep();
+        base.DestroyStep();
         if (m_hasSortingOrder && UIRoot2d.Instance is { } root)
         {
             root.RemoveSortingOrder(m_layer, m_sortingOrder);

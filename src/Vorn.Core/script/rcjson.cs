@@ -1,4 +1,3 @@
-using System.Reflection;
 using rapidjson;
 using Vorn.Engine;
 
@@ -9,32 +8,11 @@ namespace Vorn;
 /// <summary>
 /// Reads JSON text into objects of core or script types: numbers by the exact kind rules of
 /// <see cref="ReadValue"/>, strings, arrays into arrays or into lists made with their capacity,
-/// objects into public instance fields by name. Script calls of the generic
-/// <see cref="ToObject{T}(string)"/> are answered by the host (<see cref="RegisterInterpRedirection"/>).
-/// Failures are logged and give null. Main thread only.
+/// objects into public instance fields by name. Script code calls the generic
+/// <see cref="ToObject{T}(string)"/> directly. Failures are logged and give null. Main thread only.
 /// </summary>
 public static partial class rcjson
 {
-    /// <summary>Answers script calls of every generic string-taking <c>ToObject</c> with <see cref="JsonToObject"/>.</summary>
-    public static void RegisterInterpRedirection(ScriptDomain domain)
-    {
-        foreach (var m in typeof(rcjson).GetMethods(BindingFlags.Public | BindingFlags.Static))
-        {
-            if (m.Name != "ToObject" || !m.IsGenericMethodDefinition)
-                continue;
-            var ps = m.GetParameters();
-            if (ps.Length > 0 && ps[0].ParameterType == typeof(string))
-                domain.RegisterMethodRedirection(m, JsonToObject);
-        }
-    }
-
-    /// <summary>The redirection: the call's string argument read as the call's generic argument.</summary>
-    public static object? JsonToObject(MethodBase method, Type[] genericArguments, object?[] args)
-    {
-        var json = args.Length > 0 ? args[0] as string : null;
-        return ToObject(json ?? "", genericArguments[0]);
-    }
-
     public static T ToObject<T>(string jsondata) => ToObject(jsondata, typeof(T)) is T t ? t : default!;
 
     /// <summary>The text read as <paramref name="value_type"/>; null when it is not JSON or fits no rule.</summary>

@@ -64,10 +64,22 @@ public static class BundleCache
         string? cacheFile = version.IsValid ? CachePath(url, version) : null;
         if (cacheFile != null && File.Exists(cacheFile))
         {
-            var cached = BundleArchive.LoadFromMemory(await File.ReadAllBytesAsync(cacheFile).ConfigureAwait(false), url, out _);
+            string? reason;
+            BundleArchive? cached = null;
+            try
+            {
+                cached = BundleArchive.LoadFromMemory(await File.ReadAllBytesAsync(cacheFile).ConfigureAwait(false), url, out reason);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reason = e.Message;
+            }
             if (cached != null)
                 return (cached, null);
-            TryDelete(cacheFile);
+            // a cached copy that no longer reads is dropped, or every later load would fail on it
+            EngineLog.Warn($"bundle cache: the copy of '{url}' is damaged and is fetched again: {reason}");
+            if (!TryDelete(cacheFile))
+                cacheFile = null;
         }
 
         byte[] bytes;
@@ -114,14 +126,17 @@ public static class BundleCache
         }
     }
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            EngineLog.Warn($"bundle cache: '{path}' could not be deleted: {e.Message}");
+            return false;
         }
     }
 

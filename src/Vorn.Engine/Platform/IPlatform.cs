@@ -10,7 +10,7 @@ public interface IPlatform : IDisposable
     IGraphics Graphics { get; }
     IAudioDevice Audio { get; }
 
-    /// <summary>Opens the window (or does nothing headless). Called once by the engine.</summary>
+    /// <summary>Opens the window (or does nothing headless). Called once, by the engine's constructor, before anything else.</summary>
     void Open(EngineOptions options);
 
     /// <summary>Waits for the frame's turn and returns the unscaled seconds since the last frame.</summary>

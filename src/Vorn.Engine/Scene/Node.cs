@@ -149,6 +149,7 @@ public sealed class Node
             SceneObject.Scene?.SetRootIndex(SceneObject, index);
             return;
         }
+        SceneChanges.Mark();
         Parent.m_children.Remove(this);
         Parent.m_children.Insert(System.Math.Clamp(index, 0, Parent.m_children.Count), this);
     }
@@ -205,12 +206,14 @@ public sealed class Node
 
     internal void DetachFromParentForDestroy()
     {
+        SceneChanges.Mark();
         Parent?.m_children.Remove(this);
         Parent = null;
     }
 
     private void MarkDirty()
     {
+        SceneChanges.Mark();
         if (m_worldDirty)
             return;
         m_worldDirty = true;

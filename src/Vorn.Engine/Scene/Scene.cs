@@ -19,16 +19,23 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o)
     {
+        SceneChanges.Mark();
         o.MoveToScene(this);
         if (!m_roots.Contains(o))
             m_roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => m_roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        SceneChanges.Mark();
+        m_roots.Remove(o);
+    }
+
     internal int RootIndex(SceneObject o) => m_roots.IndexOf(o);
 
     internal void SetRootIndex(SceneObject o, int index)
     {
+        SceneChanges.Mark();
         m_roots.Remove(o);
         m_roots.Insert(System.Math.Clamp(index, 0, m_roots.Count), o);
     }

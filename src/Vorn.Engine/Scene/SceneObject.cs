@@ -52,6 +52,7 @@ public sealed class SceneObject
         if (m_activeSelf == active)
             return;
         var was = ActiveInHierarchy;
+        SceneChanges.Mark();
         m_activeSelf = active;
         OnHierarchyActiveChanged(was);
     }
@@ -155,9 +156,17 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => m_components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        SceneChanges.Mark();
+        m_components.Remove(c);
+    }
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        SceneChanges.Mark();
+        IsDestroyed = true;
+    }
 
     internal void MoveToScene(Scene? scene)
     {

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Vorn.Engine;
 
 /// <summary>Tells the script facility how script classes may extend one host type.</summary>
@@ -11,10 +9,7 @@ public abstract class CrossBindingAdaptor
     public abstract Type AdaptorType { get; }
 }
 
-/// <summary>Answers script calls of a host method in place of the method itself.</summary>
-public delegate object? MethodRedirection(MethodBase method, Type[] genericArguments, object?[] args);
-
-// registrations of adaptors, redirections and delegate shapes
+// the table of host types script classes may extend
 public sealed partial class ScriptDomain
 {
     public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor) => m_adaptors[adaptor.BaseType] = adaptor;
@@ -22,41 +17,6 @@ public sealed partial class ScriptDomain
     public CrossBindingAdaptor? GetAdaptor(Type hostType) => m_adaptors.GetValueOrDefault(hostType);
 
     public IReadOnlyCollection<CrossBindingAdaptor> Adaptors => m_adaptors.Values;
-
-    /// <summary>The adaptor that stands for a script type: the one of its nearest adapted host base class.</summary>
-    public CrossBindingAdaptor? FindAdaptorFor(Type scriptType)
-    {
-        for (var t = scriptType; t != null; t = t.BaseType)
-            if (!IsScriptType(t) && m_adaptors.TryGetValue(t.IsGenericType ? t.GetGenericTypeDefinition() : t, out var a))
-                return a;
-        return null;
-    }
-
-    public void RegisterMethodRedirection(MethodBase method, MethodRedirection handler) => m_redirections[method] = handler;
-
-    public MethodRedirection? GetRedirection(MethodBase method) =>
-        m_redirections.GetValueOrDefault(method is MethodInfo { IsGenericMethod: true } g ? g.GetGenericMethodDefinition() : method);
-
-    public int RedirectionCount => m_redirections.Count;
-
-    /// <summary>Declares a callback shape script code may hand to the host (Action, Action&lt;T&gt;, Func&lt;..&gt;).</summary>
-    public void RegisterDelegateShape<TDelegate>() where TDelegate : Delegate => m_delegateShapes.Add(typeof(TDelegate));
-
-    /// <summary>Declares how a script callback becomes a host delegate of type <typeparamref name="TTarget"/>.</summary>
-    public void RegisterDelegateConverter<TTarget>(Func<Delegate, TTarget> convert) where TTarget : Delegate =>
-        m_converters[typeof(TTarget)] = d => convert(d);
-
-    public bool IsDelegateShapeRegistered(Type delegateType) => m_delegateShapes.Contains(delegateType);
-
-    /// <summary>The callback as a delegate of the target type: itself when it already is one, else through its converter.</summary>
-    public Delegate ConvertDelegate(Type target, Delegate source)
-    {
-        if (target.IsInstanceOfType(source))
-            return source;
-        if (m_converters.TryGetValue(target, out var convert))
-            return convert(source);
-        throw new ScriptException($"no delegate converter registered for {target.FullName} (callback {source.Method.Name})");
-    }
 
     /// <summary>
     /// Every module type that extends a host type without a registered adaptor, as one message

@@ -13,15 +13,11 @@ namespace Vorn.Engine;
 ///
 /// Script classes extend host classes only through registered cross-binding adaptors
 /// (<see cref="RegisterCrossBindingAdaptor"/>): making a script object whose host base type or
-/// host interface has no adaptor fails with a message naming it. Method redirections and delegate
-/// converters are kept here for the host to consult where it calls into script code.
+/// host interface has no adaptor fails with a message naming it.
 /// </summary>
 public sealed partial class ScriptDomain
 {
     private readonly Dictionary<Type, CrossBindingAdaptor> m_adaptors = new();
-    private readonly Dictionary<MethodBase, MethodRedirection> m_redirections = new();
-    private readonly Dictionary<Type, Func<Delegate, Delegate>> m_converters = new();
-    private readonly HashSet<Type> m_delegateShapes = new();
     private readonly Dictionary<(Type, string, int), MethodInfo?> m_methodCache = new();
     private static readonly List<ScriptDomain> s_live = new();
     private ModuleContext? m_context;
@@ -187,31 +183,6 @@ public sealed partial class ScriptDomain
                     return d;
         return null;
     }
-
-    /// <summary>
-    /// A method of that name and parameter count declared on the script type or its script bases,
-    /// skipping overrides of host methods: host code that forwards a step by name must not find the
-    /// override that the runtime already dispatches to (it would call itself).
-    /// </summary>
-    public MethodInfo? FindScriptMethod(Type scriptType, string name, int paramCount)
-    {
-        var key = (scriptType, name + "#fwd", paramCount);
-        if (m_methodCache.TryGetValue(key, out var cached))
-            return cached;
-        MethodInfo? found = null;
-        for (var t = scriptType; t != null && found == null && IsScriptType(t); t = t.BaseType)
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == name && !m.IsAbstract && m.GetParameters().Length == paramCount && IsScriptType(m.GetBaseDefinition().DeclaringType!))
-                {
-                    found = m;
-                    break;
-                }
-        m_methodCache[key] = found;
-        return found;
-    }
-
-    /// <summary>Calls a method found through this domain; the script's own failure propagates unwrapped.</summary>
-    public object? InvokeMethod(MethodInfo m, object? target, object?[]? args) => Call(m, target, args);
 
     private static object? Call(MethodInfo m, object? target, object?[]? args)
     {

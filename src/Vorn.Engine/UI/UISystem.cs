@@ -6,6 +6,12 @@ namespace Vorn.Engine;
 /// The UI module: keeps the enabled canvases, lays the root canvases over the screen and every
 /// UI rectangle below them, and collects what the canvases show in drawing order (canvases by
 /// sorting order, each in tree order) for drawing and for pointer hits. Draws after the world.
+///
+/// The layout is made once and kept while it stands: it is made again only when the scene changed
+/// since (a node moved, re-parented or reordered, something came to life or left it), the screen
+/// changed size, or a canvas's sorting or a canvas group's settings differ from what it was made
+/// with. Drawing and every pointer hit use that one layout, so a frame whose UI did not change
+/// lays nothing out. A graphic is hit only inside its rectangle's screen bounds.
 /// Collaborators: <see cref="Canvas"/>, <see cref="UIRect"/>, <see cref="Graphic"/>, <see cref="EventSystem"/>.
 /// </summary>
 public sealed partial class UISystem : EngineSystem
@@ -17,7 +23,17 @@ public sealed partial class UISystem : EngineSystem
     private readonly List<Item> m_items = new();
     private readonly List<Pending> m_pending = new();
     private readonly UIDrawContext m_context = new();
+    // what the layout was made with: the scene's change count, the screen, the canvases' sorting
+    // and the groups' settings (plain fields, so they are compared rather than watched)
+    private bool m_laidOut;
+    private int m_version, m_width, m_height;
+    private readonly List<(Canvas Canvas, int Order, bool Override)> m_canvasStamps = new();
+    private readonly List<(CanvasGroup Group, float Alpha, bool Blocks, bool Ignore)> m_groupStamps = new();
+    private readonly List<(CanvasScaler Scaler, CanvasScaleMode Mode, float Factor, Vector2 Reference, float Match)> m_scalerStamps = new();
+    private bool m_boundsValid;
 
+    /// <summary>Counts the layouts made because something changed; equal counts mean the same layout.</summary>
+    public int LayoutCount { get; private set; }
 
     /// <summary>Every enabled canvas, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => m_canvases;
@@ -26,9 +42,14 @@ public sealed partial class UISystem : EngineSystem
     {
         if (!m_canvases.Contains(c))
             m_canvases.Add(c);
+        m_laidOut = false;
     }
 
-    internal void Unregister(Canvas c) => m_canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        m_canvases.Remove(c);
+        m_laidOut = false;
+    }
 
     // one canvas's share of the drawing list
     private struct Segment
@@ -46,6 +67,8 @@ public sealed partial class UISystem : EngineSystem
         public bool Blocks;
         public bool HasClip;
         public RectF Clip;
+        // the graphic's screen bounds, measured on the first hit test of this layout
+        public RectF Bounds;
     }
 
     // a nested canvas with its own order, found while walking its parent
@@ -63,10 +86,36 @@ public sealed partial class UISystem : EngineSystem
         public RectF Clip;
     }
 
-    /// <summary>Lays out every canvas and collects the drawing list; drawing and hits call it.</summary>
-    internal void Rebuild()
+    /// <summary>Makes the layout again when it no longer stands; drawing and hits call it.</summary>
+    internal void EnsureLayout()
+    {
+        if (!LayoutStands())
+            Rebuild();
+    }
+
+    private bool LayoutStands()
     {
         var g = Engine.Platform.Graphics;
+        if (!m_laidOut || m_version != SceneChanges.Version || m_width != g.Width || m_height != g.Height)
+            return false;
+        foreach (var (canvas, order, overrides) in m_canvasStamps)
+            if (canvas.SortingOrder != order || canvas.OverrideSorting != overrides)
+                return false;
+        foreach (var (group, alpha, blocks, ignore) in m_groupStamps)
+            if (group.Alpha != alpha || group.BlocksRaycasts != blocks || group.IgnoreParentGroups != ignore)
+                return false;
+        foreach (var (scaler, mode, factor, reference, match) in m_scalerStamps)
+            if (scaler.ScaleMode != mode || scaler.ScaleFactor != factor || scaler.ReferenceResolution != reference || scaler.MatchWidthOrHeight != match)
+                return false;
+        return true;
+    }
+
+    /// <summary>Lays out every canvas and collects the drawing list.</summary>
+    private void Rebuild()
+    {
+        var g = Engine.Platform.Graphics;
+        m_groupStamps.Clear();
+        m_scalerStamps.Clear();
         m_segments.Clear();
         m_items.Clear();
         m_roots.Clear();
@@ -77,6 +126,8 @@ public sealed partial class UISystem : EngineSystem
 
         foreach (var root in m_roots)
         {
+            if (root.GetComponent<CanvasScaler>() is { } scaler)
+                m_scalerStamps.Add((scaler, scaler.ScaleMode, scaler.ScaleFactor, scaler.ReferenceResolution, scaler.MatchWidthOrHeight));
             root.LayoutRoot(g.Width, g.Height);
             m_pending.Clear();
             WalkCanvas(root, new State { Alpha = 1, Blocks = true });
@@ -85,6 +136,17 @@ public sealed partial class UISystem : EngineSystem
                 WalkCanvas(m_pending[i].Canvas, m_pending[i].State);
         }
         SortStable(m_segments, static (a, b) => a.Order.CompareTo(b.Order));
+
+        // taken after laying out: the layout moves nodes itself
+        m_canvasStamps.Clear();
+        foreach (var c in m_canvases)
+            m_canvasStamps.Add((c, c.SortingOrder, c.OverrideSorting));
+        m_version = SceneChanges.Version;
+        m_width = g.Width;
+        m_height = g.Height;
+        m_laidOut = true;
+        m_boundsValid = false;
+        LayoutCount++;
     }
 
     private void WalkCanvas(Canvas canvas, State state)
@@ -117,6 +179,7 @@ public sealed partial class UISystem : EngineSystem
                 r.Refresh();
             else if (c is CanvasGroup group && group.IsActiveAndEnabled)
             {
+                m_groupStamps.Add((group, group.Alpha, group.BlocksRaycasts, group.IgnoreParentGroups));
                 state.Alpha = group.IgnoreParentGroups ? group.Alpha : state.Alpha * group.Alpha;
                 state.Blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : state.Blocks && group.BlocksRaycasts;
             }
@@ -192,7 +255,7 @@ public sealed partial class UISystem : EngineSystem
 
     protected internal override void DrawStep(IGraphics graphics)
     {
-        Rebuild();
+        EnsureLayout();
         bool clipping = false;
         RectF clip = default;
         foreach (var seg in m_segments)
@@ -232,7 +295,9 @@ public sealed partial class UISystem : EngineSystem
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
-        Rebuild();
+        EnsureLayout();
+        if (!m_boundsValid)
+            MeasureBounds();
         for (int s = m_segments.Count - 1; s >= 0; s--)
         {
             var seg = m_segments[s];
@@ -243,7 +308,7 @@ public sealed partial class UISystem : EngineSystem
             {
                 var item = m_items[i];
                 var g = item.Graphic;
-                if (!g.RaycastTarget || !item.Blocks || (item.HasClip && !Contains(item.Clip, screenPoint)))
+                if (!g.RaycastTarget || !item.Blocks || !Contains(item.Bounds, screenPoint) || (item.HasClip && !Contains(item.Clip, screenPoint)))
                     continue;
                 if (raycaster.IgnoreReversedGraphics && g.Node.Forward.Z < 0)
                     continue;
@@ -252,6 +317,22 @@ public sealed partial class UISystem : EngineSystem
                 results.Add(new RaycastResult(g.SceneObject, g, seg.Canvas, screenPoint, seg.Order, results.Count));
             }
         }
+    }
+
+    // the exact test of a graphic is dear (its rectangle is brought up to date and the point taken
+    // into its space); its screen bounds turn most graphics away first
+    private void MeasureBounds()
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_items);
+        for (int i = 0; i < items.Length; i++)
+        {
+            var r = items[i].Graphic.UIRect.ScreenRect;
+            // a hair wider, so points on an edge that the exact test takes are not turned away
+            items[i].Bounds = new RectF(r.X - 0.5f, r.Y - 0.5f, r.Width + 1f, r.Height + 1f);
+        }
+        // measuring brings rectangles up to date; that is the layout's own work, not a change
+        m_version = SceneChanges.Version;
+        m_boundsValid = true;
     }
 
     private static bool Contains(RectF r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;

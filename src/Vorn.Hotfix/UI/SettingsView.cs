@@ -12,11 +12,11 @@ public sealed class SettingsView : ModuleView
 
     public static SettingsView? Open() => WindowManager.Show(TEMPLATE, UILayer.MidLayer, go => new SettingsView(go));
 
-    public new void BindUI()
+    public override void BindUI()
     {
         SetText("Panel/Heading", "Settings");
         BindButton("Panel/Close", () => WindowManager.Close(this));
     }
 
-    public new void StartView() => vb?.RunDefaultAni();
+    public override void StartView() => vb?.RunDefaultAni();
 }

@@ -14,7 +14,7 @@ public sealed class TitleView : ModuleView
 
     public static TitleView? Open() => WindowManager.Show(TEMPLATE, UILayer.LowLayer, go => new TitleView(go));
 
-    public new void BindUI()
+    public override void BindUI()
     {
         SetText("Title", GAME_TITLE);
         SetText("Version", "content " + ContentVersion());
@@ -22,7 +22,7 @@ public sealed class TitleView : ModuleView
         BindButton("Settings", OnSettings);
     }
 
-    public new void StartView() => vb?.RunDefaultAni();
+    public override void StartView() => vb?.RunDefaultAni();
 
     private void OnPlay() => Log.Info("script: play pressed");
 

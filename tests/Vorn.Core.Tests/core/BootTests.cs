@@ -8,7 +8,7 @@ public class BootTests
     private static (EngineHarness H, CoreTestScope Scope) Boot()
     {
         var scope = new CoreTestScope();
-        var h = new EngineHarness();
+        var h = CoreHarness.Start();
         try
         {
             BootScenes.Register(h.Engine.Scenes);

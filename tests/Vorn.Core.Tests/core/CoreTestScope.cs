@@ -33,11 +33,15 @@ public sealed class CoreTestScope : IDisposable
         Directory.CreateDirectory(DataDir);
         ThreadPool.GetMinThreads(out m_minW, out m_minIo);
         ThreadPool.GetMaxThreads(out m_maxW, out m_maxIo);
-        Log.CloseFile();
+        CoreState.Reset();
+        Active = this;
         EngineLog.Listener += OnLine;
         DataSqlite.s_onCall = c => Add("db " + c);
-        HotfixManager.s_onCall = c => Add("hotfix " + c);
+        RecordingHotfix.Install(this);
     }
+
+    /// <summary>The scope of the running test, whose start already reset the core's state.</summary>
+    internal static CoreTestScope? Active { get; private set; }
 
     /// <summary>The writable folder; the data folder (<see cref="DataDir"/>) lies inside it.</summary>
     public string WritableDir { get; }
@@ -70,16 +74,49 @@ public sealed class CoreTestScope : IDisposable
     public List<string> ErrorLines() =>
         Lines.Where(l => l.Level == EngineLogLevel.Error || l.Text.Contains("[ERROR ")).Select(l => l.Text).ToList();
 
+    // the script host with its boot and reload steps written into the scope's events
+    private sealed class RecordingHotfix : HotfixManager
+    {
+        private readonly CoreTestScope m_scope;
+
+        private RecordingHotfix(CoreTestScope scope) => m_scope = scope;
+
+        public static void Install(CoreTestScope scope) => Replace(new RecordingHotfix(scope));
+
+        public override void Initialize()
+        {
+            m_scope.Add("hotfix Initialize");
+            base.Initialize();
+        }
+
+        public override void Load(string rABPath, string rHotfixModuleName)
+        {
+            m_scope.Add($"hotfix Load {rABPath} {rHotfixModuleName}");
+            base.Load(rABPath, rHotfixModuleName);
+        }
+
+        public override object? InvokeStatic(string rTypeName, string rMethodName, object?[]? rArgs)
+        {
+            m_scope.Add($"hotfix InvokeStatic {rTypeName}.{rMethodName}");
+            return base.InvokeStatic(rTypeName, rMethodName, rArgs);
+        }
+
+        public override void Reload()
+        {
+            m_scope.Add("hotfix Reload");
+            base.Reload();
+        }
+    }
+
     public void Dispose()
     {
+        if (Active == this)
+            Active = null;
         EngineLog.Listener -= OnLine;
         DataSqlite.s_onCall = null;
-        HotfixManager.s_onCall = null;
-        Log.CloseFile();
+        CoreState.Reset();
         Log.s_plainConsole = false;
         PathHelper.SetPlatformFolders(m_oldWritable, m_oldPackage);
-        HotfixManager.DropInstance();
-        Application.ScreenMayDim = true;
         // the boot caps the pool for the whole process; give the test host its pool back
         ThreadPool.SetMaxThreads(m_maxW, m_maxIo);
         ThreadPool.SetMinThreads(m_minW, m_minIo);

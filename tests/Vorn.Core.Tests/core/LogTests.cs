@@ -14,7 +14,7 @@ public class LogTests
     public void InfoJoinsWithThreeSpacesAndWritesMarkupAndFileLine()
     {
         using var scope = new CoreTestScope();
-        Log.Init(true, true);
+        Log.Init(true, true, PathHelper.DataPath);
         scope.Lines.Clear();
         Log.Info("a", "b", "c");
         var (level, text) = Assert.Single(scope.Lines);
@@ -27,7 +27,7 @@ public class LogTests
     public void ErrorFormatWritesUnderInfoWithThePlainWriter()
     {
         using var scope = new CoreTestScope();
-        Log.Init(true, true);
+        Log.Init(true, true, PathHelper.DataPath);
         scope.Lines.Clear();
         Log.ErrorFormat("missing {0} of {1}", "x", 3);
         var (level, text) = Assert.Single(scope.Lines);
@@ -40,7 +40,7 @@ public class LogTests
     public void ErrorAndWarnUseTheirOwnMarkupLevelAndFileForm()
     {
         using var scope = new CoreTestScope();
-        Log.Init(true, true);
+        Log.Init(true, true, PathHelper.DataPath);
         scope.Lines.Clear();
         Log.Error("boom");
         Log.Warn("careful");
@@ -118,7 +118,7 @@ public class LogTests
     public void InitAnnouncesThePathAndExceptionGoesToTheFileOnly()
     {
         using var scope = new CoreTestScope();
-        Log.Init(true, true);
+        Log.Init(true, true, PathHelper.DataPath);
         var path = Path.Combine(scope.DataDir, "logs", $"QRX-{DateTime.Now:yyyy-MM-dd}.log");
         Assert.Equal(Path.GetFullPath(path), Assert.Single(scope.Lines).Text);
         scope.Lines.Clear();
@@ -131,10 +131,10 @@ public class LogTests
     public void SecondRunOnTheSameDayAppends()
     {
         using var scope = new CoreTestScope();
-        Log.Init(true, true);
+        Log.Init(true, true, PathHelper.DataPath);
         Log.Info("first run");
         Log.CloseFile();
-        Log.Init(true, true);
+        Log.Init(true, true, PathHelper.DataPath);
         Log.Info("second run");
         var lines = FileLines(scope);
         Assert.Equal(2, lines.Length);
@@ -150,7 +150,7 @@ public class LogTests
         var blocker = Path.Combine(scope.WritableDir, "blocker");
         File.WriteAllText(blocker, "");
         PathHelper.SetPlatformFolders(blocker, PathHelper.InstallPath);
-        Log.Init(true, true);
+        Log.Init(true, true, PathHelper.DataPath);
         var (_, text) = Assert.Single(scope.Lines);
         Assert.Contains("[ERROR ", text);
         Assert.Contains("could not be opened", text);
@@ -163,7 +163,7 @@ public class LogTests
     public async Task WorkerThreadsNeverInterleaveLines()
     {
         using var scope = new CoreTestScope();
-        Log.Init(true, true);
+        Log.Init(true, true, PathHelper.DataPath);
         const int THREADS = 6, EACH = 200;
         var tasks = Enumerable.Range(0, THREADS).Select(t => Task.Run(() =>
         {
@@ -185,7 +185,7 @@ public class LogTests
     public void PrintWritesTheJoinedTextOnly()
     {
         using var scope = new CoreTestScope();
-        Log.Init(true, true);
+        Log.Init(true, true, PathHelper.DataPath);
         scope.Lines.Clear();
         Log.Print(["x", "y"]);
         Assert.Equal((EngineLogLevel.Info, "x   y"), Assert.Single(scope.Lines));
@@ -200,7 +200,7 @@ public class LogTests
         File.WriteAllText(free, "x");
         Assert.False(Log.IsFileInUse(free));
         Assert.True(Log.IsFileInUse(Path.Combine(scope.DataDir, "none.txt")));
-        Log.Init(true, true);
+        Log.Init(true, true, PathHelper.DataPath);
         Assert.True(Log.IsFileInUse(Log.FilePath!));
     }
 }

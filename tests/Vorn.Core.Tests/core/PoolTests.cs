@@ -26,7 +26,7 @@ public class PoolTests
     [Fact]
     public void AReleasedItemIsHandedOutBeforeANewOneIsMade()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var lines = new List<string>();
         Action<EngineLogLevel, string> listen = (l, t) => { if (l == EngineLogLevel.Warning) lines.Add(t); };
         EngineLog.Listener += listen;
@@ -91,7 +91,7 @@ public class PoolTests
     [Fact]
     public void SpawnReleaseSpawnReusesTheInstanceAndNotifiesIt()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Reset();
         var template = Template();
         var pm = PoolManager.Instance;
@@ -121,7 +121,7 @@ public class PoolTests
     [Fact]
     public void ReleasingWhatThePoolDidNotHandOutChangesNothing()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Reset();
         var pm = PoolManager.Instance;
         var stranger = new SceneObject("stranger");
@@ -135,7 +135,7 @@ public class PoolTests
     [Fact]
     public void ADelayedReleaseTakesTheInstanceBackAfterTheDelay()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Reset();
         var template = Template();
         var pm = PoolManager.Instance;
@@ -151,7 +151,7 @@ public class PoolTests
     [Fact]
     public void PooledInstancesDestroyedBySomeoneElseAreReplaced()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Reset();
         var template = Template();
         var pm = PoolManager.Instance;
@@ -172,7 +172,7 @@ public class PoolTests
     [Fact]
     public void ClearPoolDestroysEveryPooledInstance()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Reset();
         var template = Template();
         var pm = PoolManager.Instance;
@@ -191,7 +191,7 @@ public class PoolTests
     [Fact]
     public void ThePoolsSurviveSceneLoads()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Reset();
         h.Engine.Scenes.RegisterScene("next", _ => { });
         var template = Template();

@@ -32,7 +32,7 @@ public class RunloopTests
     [Fact]
     public void WorkerPostsRunNextFrameInOrderEachFollowedByItsReset()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var loop = Runloop.Instance()!;
         h.RunFrames(1);
         var log = new List<string>();
@@ -51,7 +51,7 @@ public class RunloopTests
     [Fact]
     public void PostsFromWorkersBeforeTheRunLoopExistsWaitForIt()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var log = new List<string>();
         Runloop? fromWorker = null;
         OnWorker(() =>
@@ -74,7 +74,7 @@ public class RunloopTests
     [Fact]
     public void AfterTheRunLoopIsDestroyedPostsAreDropped()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var loop = Runloop.Instance()!;
         SceneObject.Destroy(loop.SceneObject);
         h.RunFrames(1);
@@ -89,7 +89,7 @@ public class RunloopTests
     [Fact]
     public void AFailingObserverIsStillRecycledAndTheRestRunNextFrame()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var loop = Runloop.Instance()!;
         var log = new List<string>();
         Runloop.Add(new Note(log, "bad", fail: true));
@@ -106,7 +106,7 @@ public class RunloopTests
     [Fact]
     public void AtMostMaxRecycleObserversAreKeptPerType()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var loop = Runloop.Instance()!;
         var posted = new HashSet<RunloopObserver>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < Runloop.MaxRecycle + 10; i++)
@@ -144,7 +144,7 @@ public class RunloopTests
     public void ManyThreadsPostingConcurrentlyLoseAndDoubleNothing()
     {
         const int THREADS = 8, PER_THREAD = 40_000;
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var counts = new int[THREADS * PER_THREAD];
         var last = Enumerable.Repeat(-1, THREADS).ToArray();
         using var go = new Barrier(THREADS + 1);

@@ -36,7 +36,7 @@ public class SingletonTests
     [Fact]
     public void ComponentSingletonCountsEveryCopyAndClearsAtZero()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Assert.Null(Counted.Instance);
         var first = new SceneObject("a").AddComponent<Counted>();
         var dupObj = new SceneObject("b");
@@ -60,7 +60,7 @@ public class SingletonTests
     public void SecondUIRootInALaterSceneDestroysItself()
     {
         using var scope = new CoreTestScope();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var first = new SceneObject("UIRoot2d").AddComponent<UIRoot2d>();
         UIRoot2d? second = null;
         h.Engine.Scenes.RegisterScene("later", _ => second = new SceneObject("UIRoot2d").AddComponent<UIRoot2d>());
@@ -82,7 +82,7 @@ public class SingletonTests
     [Fact]
     public void AutoCreateMakesTheSharedHolderAndKeepsIt()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var auto = Auto.Instance;
         Assert.Equal(SingletonSceneObject.NAME, auto.SceneObject.Name);
         Assert.Same(h.Engine.Scenes.PersistentScene, auto.SceneObject.Scene);
@@ -113,7 +113,7 @@ public class SingletonTests
     [Fact]
     public void AutoCreateFindsAnExistingHolderByName()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         SingletonSceneObject.DestroyObject();
         var holder = new SceneObject(SingletonSceneObject.NAME);
         Assert.Same(holder, Auto.Instance.SceneObject);

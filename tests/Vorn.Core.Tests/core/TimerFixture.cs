@@ -12,9 +12,8 @@ public sealed class TimerFixture : IDisposable
 
     public TimerFixture()
     {
-        ZuTimer.DestroyAll();
+        CoreState.Reset();
         ZuTimer.MaxEventsPerFrame = 500;
-        ZuTimeUtility.Reset();
         m_listener = (l, t) => { lock (Lines) Lines.Add((l, t)); };
         EngineLog.Listener += m_listener;
     }
@@ -36,8 +35,7 @@ public sealed class TimerFixture : IDisposable
     public void Dispose()
     {
         EngineLog.Listener -= m_listener;
-        ZuTimer.DestroyAll();
-        ZuTimeUtility.Reset();
+        CoreState.Reset();
         H.Dispose();
     }
 }

@@ -34,7 +34,7 @@ public class UIRoot2dTests
     public void SortingOrdersFollowTheLayerLists(string ops, string expected)
     {
         using var scope = new CoreTestScope();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var root = MakeRoot();
         var got = new List<int>();
         foreach (var op in ops.Split(' '))
@@ -58,7 +58,7 @@ public class UIRoot2dTests
     public void ListsHoldBaseThenHandedOutOrders()
     {
         using var scope = new CoreTestScope();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var root = MakeRoot();
         Assert.Equal(new[] { 1000 }, root.GetSortingOrderList(UILayer.HighLayer));
         Assert.Equal(new[] { "Could not find ui layer HighLayer" }, scope.InfoMessages());
@@ -79,7 +79,7 @@ public class UIRoot2dTests
     public void SetOrderGivesTheWindowItsOwnSortingCanvas()
     {
         using var scope = new CoreTestScope();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var root = MakeRoot();
         root.GenSortingOrderList();
         var win = new SceneObject("win");
@@ -100,7 +100,7 @@ public class UIRoot2dTests
     public void NonUIOrderReachesEveryRendererAtOrBelow()
     {
         using var scope = new CoreTestScope();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var parent = new SceneObject("parent");
         var above = parent.AddComponent<TestRenderer>();
         var obj = new SceneObject("fx", parent.Node);
@@ -120,7 +120,7 @@ public class UIRoot2dTests
     public void MissingLayerIsReportedAndLeftOut()
     {
         using var scope = new CoreTestScope();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var root = MakeRoot("LowLayer", "MidLayer", "HighestLayer");
         root.InitUIRoot();
         Assert.Contains(scope.Lines, l => l.Text.Contains("[ERROR ") && l.Text.Contains("Can not find layer transform HighLayer"));

@@ -8,7 +8,7 @@ public sealed class AssetHandleTests
     [Fact]
     public void Shared_handle_counts_and_unloads_on_the_next_frame_with_its_bundle()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Write();
         Assert.True(AssetBundleManager.Initialize());
 
@@ -41,7 +41,7 @@ public sealed class AssetHandleTests
     [Fact]
     public void Dependencies_are_counted_across_bundles_and_freed_one_frame_after_another()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture()
             .Add("a", "bundles/a/x.txt").Add("b", "bundles/b/y.txt").Add("c", "bundles/c/z.txt")
             .Depends("a", "b").Depends("b", "c")
@@ -79,7 +79,7 @@ public sealed class AssetHandleTests
     [Fact]
     public async Task A_pending_async_handle_is_returned_by_a_synchronous_load_and_completes_over_frames()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Add("dep", "bundles/dep/d.txt").Depends("ui", "dep").Write();
         Assert.True(AssetBundleManager.Initialize());
 
@@ -104,7 +104,7 @@ public sealed class AssetHandleTests
     [Fact]
     public async Task LoadResourcesQAsync_loads_in_map_order_one_after_the_other_and_empties_the_map()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture()
             .Add("f1", "bundles/f1/one.txt").Add("f2", "bundles/f2/two.txt").Add("f3", "bundles/f3/three.txt").Write();
         Assert.True(AssetBundleManager.Initialize());
@@ -128,7 +128,7 @@ public sealed class AssetHandleTests
     [Fact]
     public void A_failed_entry_stops_the_queue_without_calling_back()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var log = new LogCapture();
         using var pkg = new PackageFixture().Add("f1", "bundles/f1/one.txt").Write();
         Assert.True(AssetBundleManager.Initialize());
@@ -145,7 +145,7 @@ public sealed class AssetHandleTests
     [Fact]
     public void Ignored_paths_are_never_collected_and_bring_their_dependencies()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Depends("ui", "base").Write();
         Assets.Add2IgnoreList("bundles/ui/title.txt");
         Assert.Empty(Assets.s_ignoreList);   // no engine manifest yet: nothing happens
@@ -170,7 +170,7 @@ public sealed class AssetHandleTests
     [Fact]
     public void Owner_destruction_releases_one_or_two_frames_later()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Write();
         Assert.True(AssetBundleManager.Initialize());
 
@@ -190,7 +190,7 @@ public sealed class AssetHandleTests
     [Fact]
     public void An_object_of_the_wrong_type_is_refused_and_its_handle_collected()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var log = new LogCapture();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Write();
         Assert.True(AssetBundleManager.Initialize());

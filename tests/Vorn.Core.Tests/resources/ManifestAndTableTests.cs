@@ -29,7 +29,7 @@ public sealed class ManifestAndTableTests
     [InlineData(EnumI18nType.kDefault, "bundles/t/Default/x.txt")]
     public void Language_variants_pick_the_current_language_else_the_last_default(EnumI18nType lang, string expected)
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture(lang)
             .Key("t@x", "bundles/t/Default/x.txt", "bundles/t2/Default/x.txt", "bundles/t/Zh-cn/x.txt", "bundles/t/Zh-cn/other.txt")
             .Key("t@single", "bundles/t/Zh-cn/s.txt")
@@ -48,7 +48,7 @@ public sealed class ManifestAndTableTests
     [Fact]
     public void A_resolved_key_survives_a_changed_table_after_a_reload()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Write();
         Assert.True(AssetBundleManager.Initialize());
         Assert.Equal("bundles/ui/title.txt", AssetBundleManager.GetResPath("ui", "title"));
@@ -65,7 +65,7 @@ public sealed class ManifestAndTableTests
     [Fact]
     public void Initialize_names_the_missing_file()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Write();
         var buildInfo = Path.Combine(pkg.Dir, "buildInfo.json");
         var platform = pkg.PathOf(pkg.Platform);
@@ -100,7 +100,7 @@ public sealed class ManifestAndTableTests
     [Fact]
     public void Without_Manifest_txt_initialisation_succeeds_and_every_load_fails()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Write(manifestText: false);
         Assert.True(AssetBundleManager.Initialize());
         Assert.Empty(Assets.allAssetNames);
@@ -110,7 +110,7 @@ public sealed class ManifestAndTableTests
     [Fact]
     public void Variants_follow_the_active_list_else_warn()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var log = new LogCapture();
         using var pkg = new PackageFixture().Add("ui.hd", "bundles/ui/a.txt").Add("ui.sd", "bundles/ui/b.txt").Add("fx", "bundles/fx/c.txt").Write();
         Assert.True(AssetBundleManager.Initialize());

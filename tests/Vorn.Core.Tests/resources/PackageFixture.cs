@@ -144,7 +144,7 @@ internal sealed class PackageFixture : IDisposable
 
     public void Dispose()
     {
-        AssetBundleManager.ResetState();
+        CoreState.Reset();
         AssetBundleManager.s_resolve = AssetBundleManager.DefaultResolve;
         PathHelper.SetPlatformFolders(m_oldWritable, m_oldPackage);
         PathHelper.Init(EnumI18nType.kDefault);

@@ -106,7 +106,7 @@ public sealed class PackagedReaderTests : IDisposable
         await m_install.Build();
         var apk = SetupApk();
 
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Tools.FreshRunloop();
         var progress = new List<(int cur, int total)>();
         var order = new List<string>();
@@ -133,7 +133,7 @@ public sealed class PackagedReaderTests : IDisposable
         m_install.Asset("one.txt", "1").Asset("two.txt", "2");
         await m_install.Build();
         var apk = SetupApk();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Tools.FreshRunloop();
         var progress = new List<(int, int)>();
         bool finished = false;
@@ -145,28 +145,43 @@ public sealed class PackagedReaderTests : IDisposable
         Assert.False(File.Exists(m_install.Writable + "/missing.txt"));
     }
 
-    [Fact]
-    public void AnEntryClaimingMoreBytesThanAnArrayHoldsIsRefused()
+    // a damaged central directory claims far more than the 430 KB package holds: every reader of
+    // the package refuses the entry, and none allocates what it claims
+    [Theory]
+    [InlineData(0xFFFFFFF0u, "claims 4294967280 bytes")]
+    [InlineData(0x7FFFFFFFu, "claims 2147483647 bytes")]
+    [InlineData(300_000_000u, "ends after 440000 of the 300000000 bytes")]
+    public void AnEntryClaimingMoreThanThePackageHoldsIsRefusedWithoutAllocatingIt(uint claim, string reason)
     {
-        // a damaged central directory: the entry claims 4 GB of data
         var zip = Path.Combine(Path.GetTempPath(), "vorn-huge-" + Guid.NewGuid().ToString("N") + ".zip");
+        var lines = new List<string>();
+        void Hear(EngineLogLevel l, string s) => lines.Add(s);
+        EngineLog.Listener += Hear;
         try
         {
+            var data = new byte[440_000];
+            new Random(7).NextBytes(data);
             using (var z = System.IO.Compression.ZipFile.Open(zip, System.IO.Compression.ZipArchiveMode.Create))
-            using (var w = new StreamWriter(z.CreateEntry("assets/a.txt").Open()))
-                w.Write("hello hello hello");
+            using (var w = z.CreateEntry("assets/a.bin").Open())
+                w.Write(data);
             var bytes = File.ReadAllBytes(zip);
             int cd = bytes.AsSpan().IndexOf("PK\u0001\u0002"u8);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(cd + 24), 0xFFFFFFF0);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(cd + 24), claim);
             File.WriteAllBytes(zip, bytes);
 
-            Assert.Null(PackagedFileReader.ReadAllBytes("jar:file://" + zip + "!/assets/a.txt"));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Null(PackagedFileReader.ReadAllBytes("jar:file://" + zip + "!/assets/a.bin"));
             var apk = ApkReader.Instance;
             Assert.True(apk.Setup("", zip, m_install.Writable));
-            Assert.Null(apk.ReadAll("a.txt"));
+            Assert.Null(apk.ReadAll("a.bin"));
+            Assert.False(apk.CopyFile("a.bin", "a.bin"));
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 32 << 20);
+            Assert.Equal(3, lines.Count(l => l.Contains("'assets/a.bin' " + reason)));
+            Assert.Empty(Directory.GetFiles(m_install.Writable));
         }
         finally
         {
+            EngineLog.Listener -= Hear;
             PackagedFileReader.Close();
             ApkReader.Instance.Close();
             File.Delete(zip);

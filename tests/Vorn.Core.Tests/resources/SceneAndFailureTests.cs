@@ -12,7 +12,7 @@ public sealed class SceneAndFailureTests
     [Fact]
     public async Task Scene_handles_lose_a_reference_at_every_StartUnload_and_others_are_reported()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var log = new LogCapture();
         using var pkg = new PackageFixture()
             .Add("scenes", "bundles/scenes/Level1.scene", BundleLoaders.SCENE, PackageFixture.Text(SCENE_JSON))
@@ -47,7 +47,7 @@ public sealed class SceneAndFailureTests
     [Fact]
     public async Task LoadScenesAsync_opens_the_scene_from_its_bundle_through_the_scene_manager()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture()
             .Add("scenes", "bundles/scenes/Level1.scene", BundleLoaders.SCENE, PackageFixture.Text(SCENE_JSON)).Write();
         Assert.True(AssetBundleManager.Initialize());
@@ -71,9 +71,13 @@ public sealed class SceneAndFailureTests
     [InlineData("truncated")]
     [InlineData("garbage")]
     [InlineData("no-index")]
+    // a directory claiming an index larger than the file: an escaping overflow once left the
+    // bundle registered with neither an archive nor an error
+    [InlineData("index-claims-4G")]
+    [InlineData("index-claims-2G")]
     public async Task A_damaged_bundle_sets_its_error_and_the_frame_goes_on(string damage)
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var log = new LogCapture();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Add("fx", "bundles/fx/spark.txt").Write();
         var file = pkg.PathOf("ui");
@@ -82,6 +86,8 @@ public sealed class SceneAndFailureTests
         {
             "truncated" => bytes[..(bytes.Length / 2)],
             "garbage" => PackageFixture.Text("not a zip at all"),
+            "index-claims-4G" => BundleArchiveTests.Claim(bytes, BundleArchive.INDEX_ENTRY, 24, 0xFFFFFFFF),
+            "index-claims-2G" => BundleArchiveTests.Claim(bytes, BundleArchive.INDEX_ENTRY, 24, 0x7FFFFFFF),
             _ => ZipWithoutIndex(),
         });
         Assert.True(AssetBundleManager.Initialize());
@@ -91,6 +97,9 @@ public sealed class SceneAndFailureTests
         Assert.NotNull(err);
         Assert.StartsWith(file + " LoadFromFile failed.", err);
         Assert.Contains("not a readable bundle", err);
+        // asked again while registered, the same failure answers: never an empty bundle without a reason
+        Assert.Null(AssetBundleManager.LoadResource<TextAsset>("ui", "title"));
+        Assert.Equal(err, Bundles.bundles["ui"].error);
 
         bool done = false;
         AssetBundleManager.LoadResourceAsync<TextAsset>("fx", "spark", (_, _) => done = true);
@@ -110,7 +119,7 @@ public sealed class SceneAndFailureTests
     [Fact]
     public async Task An_async_load_of_a_missing_file_reports_the_async_failure()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Write();
         Assert.True(AssetBundleManager.Initialize());
         File.Delete(pkg.PathOf("ui"));
@@ -123,7 +132,7 @@ public sealed class SceneAndFailureTests
     [Fact]
     public async Task Remote_bundles_come_through_the_download_cache_keyed_by_version()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Write();
         var cache = Path.Combine(pkg.Dir, "cache");
         var oldFolder = BundleCache.Folder;

@@ -11,7 +11,7 @@ public sealed class SpriteLookupTests
     [Fact]
     public void A_missing_sprite_falls_back_to_the_null_sprite_and_owners_hold_the_bundle()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var pkg = new PackageFixture()
             .Add("icons", "bundles/icons/a.png", BundleLoaders.SPRITE, PNG, key: "icons@icons")
             .Add("res_uicommon", "bundles/res_uicommon/btn_com_1009.png", BundleLoaders.SPRITE, PNG, key: "res_uicommon@res_uicommon")

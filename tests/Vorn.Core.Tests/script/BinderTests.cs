@@ -6,9 +6,9 @@ namespace Vorn.Core.Tests;
 public class BinderTests
 {
     [Fact]
-    public void ScriptStepMethodsRunInPlaceOfTheBinderAndAReentryRunsTheBinder()
+    public void ScriptOverridesRunInPlaceOfTheBinderAndTheBaseStepRunsTheBinder()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var m = new ScriptModules();
         var go = new SceneObject("binder");
         var binder = (BehaviourBinder)go.AddComponent(m.Type("CoreFixture.StepBinder"));
@@ -26,7 +26,7 @@ public class BinderTests
         Assert.Equal((0, 0), (updates, starts));
         Assert.DoesNotContain("frame", entityCalls);
 
-        // the script's own step calls the binder's again: the inner call is the binder behaviour
+        // the script's override calls the base step: that is the binder behaviour
         ScriptModules.SetField(binder, "CallBase", true);
         calls.Clear();
         h.RunFrames(1);
@@ -37,9 +37,9 @@ public class BinderTests
     }
 
     [Fact]
-    public void BindersWithoutStepMethodsOrWithOverridesRunTheirCallbacksAndEntities()
+    public void BindersWithoutOverridesOrWithOverridesCallingTheBaseRunTheirCallbacksAndEntities()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var m = new ScriptModules();
         var plain = (BehaviourBinder)new SceneObject("plain").AddComponent(m.Type("CoreFixture.PlainBinder"));
         var overriding = (BehaviourBinder)new SceneObject("override").AddComponent(m.Type("CoreFixture.OverrideBinder"));
@@ -68,7 +68,7 @@ public class BinderTests
     [Fact]
     public void AFailingScriptStepReachesTheEngineAndIsCalledAgainNextFrame()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var m = new ScriptModules();
         var errors = new List<string>();
         void OnLine(EngineLogLevel l, string t) { if (l == EngineLogLevel.Error) errors.Add(t); }
@@ -92,7 +92,7 @@ public class BinderTests
     [Fact]
     public void EntitiesGetEnableAndFirstFrameAtOnceAndUpdatesOnlyWhenAsked()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var m = new ScriptModules();
         var go = new SceneObject("host");
         var quiet = (ComponentLikeEntity)m.New("CoreFixture.Entity");
@@ -121,7 +121,7 @@ public class BinderTests
     [Fact]
     public void EntitiesAndViewsAreFoundByTheirShortTypeName()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var m = new ScriptModules();
         var root = new SceneObject("root");
         var a = new SceneObject("a", root.Node);

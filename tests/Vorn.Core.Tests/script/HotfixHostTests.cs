@@ -10,7 +10,7 @@ public class HotfixHostTests
     public void AMissingModuleIsLoggedOnceAndEveryCallGivesNull()
     {
         using var scope = new CoreTestScope();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var host = HotfixManager.Instance;
         host.Initialize();
         host.Load("Patch", "Hotfix");
@@ -26,7 +26,7 @@ public class HotfixHostTests
     public void ReloadTearsTheModuleDownReleasesItAndTheNextLoadStartsFresh()
     {
         using var scope = new CoreTestScope();
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var seen = new List<string>();
         Action<object?> onInit = v => seen.Add("init " + v), onRelease = v => seen.Add("release " + v);
         CrossCtxEvtManager.AddEvtListener("fixtureInit", onInit);
@@ -127,30 +127,6 @@ public class HotfixHostTests
         Assert.Contains(scope.InfoMessages(), l => l.EndsWith(" 附加调试信息"));
         Assert.Contains(scope.Lines, l => l.Level == EngineLogLevel.Warning && l.Text.Contains("====>>>HotfixApp_Interp: "));
         Assert.Equal(10, domain.Adaptors.Count);
-        Assert.Equal(1, domain.RedirectionCount);
-        Assert.True(domain.IsDelegateShapeRegistered(typeof(Action<string, Error>)));
-        Action done = () => { };
-        Assert.IsType<TweenCallback>(domain.ConvertDelegate(typeof(TweenCallback), done));
-        Func<object, object, int> cmp = (a, b) => 1;
-        Assert.Equal(1, ((Comparison<object>)domain.ConvertDelegate(typeof(Comparison<object>), cmp))("a", "b"));
         host.Reload();
-    }
-
-    [Fact]
-    public void InterfaceWrappersForwardByNameAndLookUpOnce()
-    {
-        using var m = new ScriptModules();
-        var comparer = (IEqualityComparer<object>)new IEqualityComparerAdaptor().CreateWrapper(m.Domain, m.New("CoreFixture.TextComparer"));
-        Assert.True(comparer.Equals(1, "1"));
-        Assert.False(comparer.Equals(1, 2));
-        Assert.Equal(3, comparer.GetHashCode("abc"));
-        var none = (IEqualityComparer<object>)new IEqualityComparerAdaptor().CreateWrapper(m.Domain, m.New("CoreFixture.Settings"));
-        Assert.False(none.Equals(1, 1));
-        Assert.Equal(0, none.GetHashCode("abc"));
-
-        var notEnumerable = (System.Collections.IEnumerable)new IEnumerableAdaptor().CreateWrapper(m.Domain, m.New("CoreFixture.NotEnumerable"));
-        Assert.Throws<InvalidCastException>(() => notEnumerable.GetEnumerator());
-        var empty = (System.Collections.IEnumerable)new IEnumerableAdaptor().CreateWrapper(m.Domain, m.New("CoreFixture.Settings"));
-        Assert.Null(empty.GetEnumerator());
     }
 }

@@ -71,11 +71,6 @@ public class RcjsonTests
         Assert.Equal(2f, ScriptModules.Field<float>(s, "f"));
         Assert.Equal(6000000000L, ScriptModules.Field<long>(s, "l"));
 
-        // a script's generic call is answered by the host through the redirection
-        var generic = typeof(rcjson).GetMethods(BindingFlags.Public | BindingFlags.Static).Single(x => x.Name == "ToObject" && x.IsGenericMethodDefinition);
-        var redirect = m.Domain.GetRedirection(generic.MakeGenericMethod(type))!;
-        var viaRedirect = redirect(generic, new[] { type }, new object?[] { "{\"a\": 7}" })!;
-        Assert.Equal(7, ScriptModules.Field<int>(viaRedirect, "a"));
         Assert.Equal(new[] { 1, 2 }, rcjson.ToObject<List<int>>("[1, 2]"));
         Assert.Equal(0, rcjson.ToObject<int>("1.5"));
     }

@@ -9,7 +9,7 @@ public class ViewBinderTests
     [Fact]
     public void DefaultAnimationEndsAtScaleOneAfterFourTenthsOfASecondAndCallsBackOnce()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         var vb = ViewBinder.Create(new SceneObject("window"));
         int ends = 0;
         vb.openAniEndCallback = () => ends++;
@@ -28,7 +28,7 @@ public class ViewBinderTests
     [Fact]
     public void DestroyingAWindowGivesItsOrdersBackAndCutsItsViewsOff()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         using var m = new ScriptModules();
         var root = new SceneObject("UIRoot").AddComponent<UIRoot2d>();
         root.GenSortingOrderList();
@@ -63,7 +63,7 @@ public class ViewBinderTests
     [Fact]
     public void CreateFromAMissingTemplateGivesNull()
     {
-        using var h = new EngineHarness();
+        using var h = CoreHarness.Start();
         Assert.Null(ViewBinder.Create("ui", "NoSuchWindow"));
     }
 }

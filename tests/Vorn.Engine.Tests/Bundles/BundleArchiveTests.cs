@@ -91,12 +91,21 @@ public sealed class BundleArchiveTests : IDisposable
     [InlineData("truncated", "not a readable bundle")]
     [InlineData("bad-index", "not a readable bundle")]
     [InlineData("missing-entry", "names the missing entry")]
+    // a damaged directory claiming sizes the archive cannot hold: refused before anything is allocated
+    [InlineData("index-claims-4G", "'bundle.index' claims 4294967295 bytes")]
+    [InlineData("index-claims-2G", "'bundle.index' claims 2147483647 bytes")]
+    [InlineData("index-packed-4G", "'bundle.index' claims 4294967295 packed bytes")]
+    [InlineData("index-claims-more", "'bundle.index' ends after")]
     public void A_damaged_file_gives_the_path_and_the_reason(string damage, string reason)
     {
         var path = Path.Combine(m_dir, damage);
         var good = Sample();
         switch (damage)
         {
+            case "index-claims-4G": File.WriteAllBytes(path, Claim(good, BundleArchive.INDEX_ENTRY, 24, 0xFFFFFFFF)); break;
+            case "index-claims-2G": File.WriteAllBytes(path, Claim(good, BundleArchive.INDEX_ENTRY, 24, 0x7FFFFFFF)); break;
+            case "index-packed-4G": File.WriteAllBytes(path, Claim(good, BundleArchive.INDEX_ENTRY, 20, 0xFFFFFFFF)); break;
+            case "index-claims-more": File.WriteAllBytes(path, Claim(good, BundleArchive.INDEX_ENTRY, 24, 4000)); break;
             case "truncated": File.WriteAllBytes(path, good[..(good.Length - 30)]); break;
             case "bad-index":
                 using (var z = new System.IO.Compression.ZipArchive(File.Create(path), System.IO.Compression.ZipArchiveMode.Create))
@@ -112,6 +121,75 @@ public sealed class BundleArchiveTests : IDisposable
         Assert.Null(BundleArchive.LoadFromFile(path, out var error));
         Assert.Contains(path, error);
         Assert.Contains(reason, error);
+    }
+
+    /// <summary>The archive with one size field of an entry's directory record (20 packed, 24 unpacked) overwritten.</summary>
+    public static byte[] Claim(byte[] zip, string entry, int field, uint value)
+    {
+        var bytes = (byte[])zip.Clone();
+        var name = Encoding.UTF8.GetBytes(entry);
+        for (int at = 0, i; (i = bytes.AsSpan(at).IndexOf("PK\u0001\u0002"u8)) >= 0; at += 4)
+        {
+            at += i;
+            int nameLength = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at + 28));
+            if (bytes.AsSpan(at + 46, nameLength).SequenceEqual(name))
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(at + field), value);
+                return bytes;
+            }
+        }
+        throw new InvalidOperationException(entry + " is not in the archive");
+    }
+
+    [Fact]
+    public void A_data_entry_claiming_gigabytes_is_refused_without_allocating_them()
+    {
+        var bytes = Claim(Sample(), "objects/title.txt", 24, 0x7FFFFFFF);
+        var a = BundleArchive.LoadFromMemory(bytes, "mem", out var error)!;
+        Assert.Null(error);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(a.LoadAsset<TextAsset>("title"));
+        Assert.Null(a.ReadData("objects/title.txt"));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
+        Assert.Equal("(2, 2)", a.LoadAsset<Texture>("pic") is { } t ? (t.Width, t.Height).ToString() : "");
+        a.Unload(true);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("garbage")]
+    [InlineData("index-claims-4G")]
+    [InlineData("empty")]
+    public async Task A_damaged_cached_copy_is_evicted_and_fetched_again(string damage)
+    {
+        var source = Path.Combine(m_dir, "served");
+        File.WriteAllBytes(source, Sample("fresh"));
+        var url = new Uri(source).AbsoluteUri;
+        var v = new Hash128(3, 1, 4, 1);
+        var cached = BundleCache.CachePath(url, v);
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        var good = Sample("stale");
+        File.WriteAllBytes(cached, damage switch
+        {
+            "truncated" => good[..(good.Length / 2)],
+            "garbage" => Encoding.UTF8.GetBytes("not a zip"),
+            "index-claims-4G" => Claim(good, BundleArchive.INDEX_ENTRY, 24, 0xFFFFFFFF),
+            _ => [],
+        });
+
+        for (int i = 0; i < 2; i++)
+        {
+            var r = BundleArchive.LoadFromCacheOrDownload(url, v);
+            var end = DateTime.UtcNow.AddSeconds(10);
+            while (!r.IsDone && DateTime.UtcNow < end)
+                await Task.Delay(2);
+            Assert.True(r.IsDone);
+            Assert.Null(r.Error);
+            Assert.Equal("fresh", r.Archive!.LoadAsset<TextAsset>("title")!.Text);
+            r.Archive.Unload(true);
+            // the damaged copy was replaced by the fetched one
+            Assert.Equal(Sample("fresh"), File.ReadAllBytes(cached));
+        }
     }
 
     [Fact]

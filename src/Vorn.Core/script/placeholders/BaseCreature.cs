@@ -2,8 +2,8 @@ namespace Vorn;
 
 /// <summary>
 /// Placeholder of the creature base script creatures derive from, so the script host can register
-/// its adaptor: born alive, the seven entity steps ask the script type first, the creature
-/// operations are left to script classes. The creature work replaces this file with the real type
+/// its adaptor: born alive; script creatures override the entity steps and implement the creature
+/// operations. The creature work replaces this file with the real type
 /// (its interfaces, fields and the attacker and damage-type parameter types).
 /// </summary>
 public abstract class BaseCreature : ComponentLikeEntity
@@ -12,13 +12,8 @@ public abstract class BaseCreature : ComponentLikeEntity
 
     public bool IsAlive { get => _isAlive; set => _isAlive = value; }
 
-    public override void EnableStep() => Script.TryCall(nameof(EnableStep));
-    public override void FirstFrameStep() => Script.TryCall(nameof(FirstFrameStep));
-    public override void FrameStep() => Script.TryCall(nameof(FrameStep));
-    public override void DisableStep() => Script.TryCall(nameof(DisableStep));
-    public override void DestroyStep() => Script.TryCall(nameof(DestroyStep));
-    public override void AfterFrameStep() => Script.TryCall(nameof(AfterFrameStep));
-    public override void FixedStep() => Script.TryCall(nameof(FixedStep));
+    public override void FirstFrameStep() { }
+    public override void DestroyStep() { }
 
     public abstract void RemoveSelf();
     public abstract void KillSelf();

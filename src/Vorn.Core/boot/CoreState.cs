@@ -1,0 +1,24 @@
+using Vorn.Engine;
+
+namespace Vorn;
+
+/// <summary>
+/// The core's state that belongs to one run, put back to its start in one place. A run is one
+/// engine: the host calls <see cref="Reset"/> right after it makes the engine, as a new process
+/// would start clean, and test scopes call it between tests. What the host sets for the whole
+/// process (folders, the module key, the console form of the log) is left as it is.
+/// </summary>
+public static class CoreState
+{
+    public static void Reset()
+    {
+        // bundles, handles and manifests belong to the engine that loaded them
+        AssetBundleManager.ResetState();
+        ZuTimeUtility.Reset();
+        ZuTimer.DestroyAll();
+        // an earlier run's back-end holds its module; the next boot makes its own
+        HotfixManager.DropInstance();
+        // the next boot opens the log again in its own data folder
+        Log.CloseFile();
+    }
+}
