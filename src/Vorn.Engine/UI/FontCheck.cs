@@ -159,6 +159,9 @@ internal static class FontCheck
         int entrySelectorField = f.U16(map + 10);
         int rangeShift = f.U16(map + 12) >> 1;
         long endCount = map + 14;
+        // the library halves the search once per step: more steps than 16-bit codes need only burn time
+        if (entrySelectorField > 16)
+            return "has search fields that do not fit its segments";
         for (int cp = 0; cp <= 0xFFFF; cp++)
         {
             int searchRange = searchRangeField, entrySelector = entrySelectorField;
