@@ -50,12 +50,12 @@ public static class Mutator
                     data.RemoveRange(Math.Min(at, data.Count - 1), Math.Min(data.Count - at, 1 + rng.Next(rng.Next(2) == 0 ? 16 : 4096)));
                     break;
                 case 6:
-                {
-                    int len = Math.Min(data.Count - at, 1 + rng.Next(256));
-                    var copy = data.GetRange(at, len);
-                    data.InsertRange(Where(data.Count, rng, hot), copy);
-                    break;
-                }
+                    {
+                        int len = Math.Min(data.Count - at, 1 + rng.Next(256));
+                        var copy = data.GetRange(at, len);
+                        data.InsertRange(Where(data.Count, rng, hot), copy);
+                        break;
+                    }
                 case 7:
                     data.RemoveRange(at, data.Count - at); // truncated
                     break;

@@ -223,13 +223,13 @@ public sealed class JsonTarget : Target
                 _ = v.HasMember("name");
                 break;
             case JsonType.Array:
-            {
-                using var a = v.GetArray();
-                foreach (var item in a)
-                    Walk(item, depth + 1);
-                _ = v.Size();
-                break;
-            }
+                {
+                    using var a = v.GetArray();
+                    foreach (var item in a)
+                        Walk(item, depth + 1);
+                    _ = v.Size();
+                    break;
+                }
             case JsonType.String:
                 _ = v.ToString();
                 break;

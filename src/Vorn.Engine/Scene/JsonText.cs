@@ -75,36 +75,36 @@ public static class JsonText
             case JsonValueKind.String:
                 return !CanRead(() => e.GetString());
             case JsonValueKind.Array:
-            {
-                int i = 0, at = path.Length;
-                foreach (var item in e.EnumerateArray())
                 {
-                    path.Append('[').Append(i++).Append(']');
-                    if (Walk(item, path))
-                        return true;
-                    path.Length = at;
-                }
-                return false;
-            }
-            case JsonValueKind.Object:
-            {
-                int at = path.Length, index = 0;
-                foreach (var p in e.EnumerateObject())
-                {
-                    string? name = null;
-                    if (!CanRead(() => name = p.Name))
+                    int i = 0, at = path.Length;
+                    foreach (var item in e.EnumerateArray())
                     {
-                        path.Append(".<key ").Append(index).Append('>');
-                        return true;
+                        path.Append('[').Append(i++).Append(']');
+                        if (Walk(item, path))
+                            return true;
+                        path.Length = at;
                     }
-                    path.Append('.').Append(name);
-                    if (Walk(p.Value, path))
-                        return true;
-                    path.Length = at;
-                    index++;
+                    return false;
                 }
-                return false;
-            }
+            case JsonValueKind.Object:
+                {
+                    int at = path.Length, index = 0;
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        string? name = null;
+                        if (!CanRead(() => name = p.Name))
+                        {
+                            path.Append(".<key ").Append(index).Append('>');
+                            return true;
+                        }
+                        path.Append('.').Append(name);
+                        if (Walk(p.Value, path))
+                            return true;
+                        path.Length = at;
+                        index++;
+                    }
+                    return false;
+                }
             default:
                 return false;
         }

@@ -205,7 +205,8 @@ public sealed partial class Font
         for (int i = 0; i < n && near; i++)
         {
             var v = vertices[i];
-            near = Math.Abs(v.x) <= limit && Math.Abs(v.y) <= limit && Math.Abs(v.cx) <= limit && Math.Abs(v.cy) <= limit;
+            // widened first: the magnitude of the lowest 16-bit coordinate has no 16-bit form
+            near = Math.Abs((int)v.x) <= limit && Math.Abs((int)v.y) <= limit && Math.Abs((int)v.cx) <= limit && Math.Abs((int)v.cy) <= limit;
         }
         if (n > 0)
             StbTrueType.stbtt_FreeShape(m_info, vertices);

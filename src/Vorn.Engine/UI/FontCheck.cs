@@ -133,10 +133,10 @@ internal static class FontCheck
         switch (f.U16(map))
         {
             case 0:
-            {
-                int bytes = f.U16(map + 2);
-                return bytes <= 6 || f.Has(map, bytes) ? null : "runs past the end of the file";
-            }
+                {
+                    int bytes = f.U16(map + 2);
+                    return bytes <= 6 || f.Has(map, bytes) ? null : "runs past the end of the file";
+                }
             case 6:
                 return f.Has(map, 10) && f.Has(map + 10, 2L * f.U16(map + 8)) ? null : "runs past the end of the file";
             case 12 or 13:
@@ -159,6 +159,9 @@ internal static class FontCheck
         int entrySelectorField = f.U16(map + 10);
         int rangeShift = f.U16(map + 12) >> 1;
         long endCount = map + 14;
+        // the library halves the search once per step: more steps than 16-bit codes need only burn time
+        if (entrySelectorField > 16)
+            return "has search fields that do not fit its segments";
         for (int cp = 0; cp <= 0xFFFF; cp++)
         {
             int searchRange = searchRangeField, entrySelector = entrySelectorField;
@@ -299,19 +302,19 @@ internal static class FontCheck
             case 1:
                 return f.Has(cov + 4, 2L * count) ? count - 1 : -2;
             case 2:
-            {
-                if (!f.Has(cov + 4, 6L * count))
-                    return -2;
-                long max = -1;
-                for (int r = 0; r < count; r++)
                 {
-                    long rec = cov + 4 + 6L * r;
-                    int start = f.U16(rec), end = f.U16(rec + 2);
-                    if (end >= start)
-                        max = Math.Max(max, f.U16(rec + 4) + (long)end - start);
+                    if (!f.Has(cov + 4, 6L * count))
+                        return -2;
+                    long max = -1;
+                    for (int r = 0; r < count; r++)
+                    {
+                        long rec = cov + 4 + 6L * r;
+                        int start = f.U16(rec), end = f.U16(rec + 2);
+                        if (end >= start)
+                            max = Math.Max(max, f.U16(rec + 4) + (long)end - start);
+                    }
+                    return max;
                 }
-                return max;
-            }
             default:
                 return -1;
         }

@@ -69,8 +69,22 @@ public class DamagedFontTests
         { "composite of itself", With(f => SelfComposite(f)), "refer back to themselves" },
         { "cmap subtable past the end", With(f => CmapOffset(f, 0x7FFFFF00)), "lies outside the file" },
         { "cmap segments past the end", With(f => TableAtTheEnd(f, "cmap", [0, 0, 0, 1, 0, 3, 0, 1, 0, 0, 0, 12, 0, 4, 0, 40, 0, 0x20, 0, 0, 0, 0, 0, 0])), "its character map (3, 1)" },
+        // found by fuzzing: a search of 65535 steps per character made the check itself take minutes
+        { "cmap search of endless steps", With(f => CmapField(f, 10, 0xFFFF)), "search fields that do not fit" },
         { "GPOS look-ups past the end", With(f => TableAtTheEnd(f, "GPOS", [0, 1, 0, 0, 0, 0, 0, 0, 0x01, 0x00])), "'GPOS' table has a look-up" },
     };
+
+    private static void CmapField(byte[] f, int field, int value)
+    {
+        var cmap = Table(f, "cmap");
+        int n = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(cmap.Offset + 2));
+        for (int i = 0; i < n; i++)
+        {
+            int map = cmap.Offset + (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(cmap.Offset + 4 + 8 * i + 4));
+            if (BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(map)) == 4)
+                U16(f, map + field, value);
+        }
+    }
 
     private static void LastEndPoint(byte[] f, int value)
     {
