@@ -19,7 +19,7 @@ public sealed class WorldDemo
     public MeshRenderer? Dissolving { get; private set; }
 
     /// <summary>Builds it in the current engine; the numbers scale the load.</summary>
-    public static WorldDemo Build(int monsters = 12, int flames = 24, int areas = 3, int seed = 1)
+    public static WorldDemo Build(int monsters = 12, int flames = 24, int areas = 3, int seed = 1, bool flameModels = true)
     {
         var d = new WorldDemo();
         // through the files, as the game gets them
@@ -95,9 +95,12 @@ public sealed class WorldDemo
             var f = new SceneObject("flame" + i);
             float ang = MathF.Tau * i / System.Math.Max(1, flames);
             f.Node.Position = new Vector3(MathF.Cos(ang) * 2.2f, 0.05f, 1f + MathF.Sin(ang) * 2.2f);
-            var look = new SceneObject("look", f.Node);
-            look.AddComponent<ModelView>().Model = models[i % 4 == 0 ? "flame_big" : "flame_small"];
-            look.GetComponent<ModelView>()!.Build();
+            if (flameModels)
+            {
+                var look = new SceneObject("look", f.Node);
+                look.AddComponent<ModelView>().Model = models[i % 4 == 0 ? "flame_big" : "flame_small"];
+                look.GetComponent<ModelView>()!.Build();
+            }
             var p = f.AddComponent<ParticleEmitter>();
             p.Rate = 18;
             p.MaxParticles = 12;

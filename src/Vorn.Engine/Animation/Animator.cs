@@ -277,10 +277,15 @@ public sealed class Animator : Component
         float len = s.Length;
         if (!s.Loop || len <= 0)
         {
+            if (t0 > len && !fresh)
+                return;
             float a = MathF.Min(t0, len), b = MathF.Min(t1, len);
-            foreach (var e in events)
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
                 if ((e.Time > a || (fresh && e.Time >= a)) && e.Time <= b)
                     Fire(e);
+            }
             return;
         }
         int k = (int)MathF.Floor(t0 / len), last = (int)MathF.Floor(t1 / len);

@@ -217,7 +217,8 @@ public sealed partial class NavigationSystem : EngineSystem
         for (int i = 0; i < n; i++)
             Move(d, m_frame[i], dt);
         for (int pass = 0; pass < PUSH_PASSES; pass++)
-            PushApart(d, n);
+            if (!PushApart(d, n))
+                break;
         for (int i = 0; i < n; i++)
         {
             var a = m_frame[i];
@@ -243,7 +244,9 @@ public sealed partial class NavigationSystem : EngineSystem
         }
         if (!a.UpdatePosition || !a.m_written)
             return;
-        var now = a.Node.Position;
+        // a root node's place is its local position: no need to build its world matrix for it
+        var node = a.Node;
+        var now = node.Parent == null ? node.LocalPosition : node.Position;
         if (Vector2.DistanceSquared(NavMeshData.To2(now), NavMeshData.To2(a.m_lastWritten)) > 1e-8f)
         {
             if (d.Nearest(now, PLACE_DISTANCE, out var p, out int t, out _))

@@ -18,25 +18,23 @@ public sealed class WorldRenderSystem : EngineSystem
         public readonly bool Transparent = transparent;
     }
 
-    private sealed class DrawOrder : IComparer<DrawItem>
-    {
-        public static readonly DrawOrder Instance = new();
+    // a list sorted with a comparer object makes a delegate each time; this one is made once
+    private static readonly Comparison<DrawItem> s_drawOrder = DrawOrder;
 
-        public int Compare(DrawItem a, DrawItem b)
+    private static int DrawOrder(DrawItem a, DrawItem b)
+    {
+        if (a.Transparent != b.Transparent)
+            return a.Transparent ? 1 : -1;
+        int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        if (c != 0)
+            return c;
+        if (a.Transparent)
         {
-            if (a.Transparent != b.Transparent)
-                return a.Transparent ? 1 : -1;
-            int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            c = b.Distance.CompareTo(a.Distance);
             if (c != 0)
                 return c;
-            if (a.Transparent)
-            {
-                c = b.Distance.CompareTo(a.Distance);
-                if (c != 0)
-                    return c;
-            }
-            return a.Renderer.m_sequence.CompareTo(b.Renderer.m_sequence);
         }
+        return a.Renderer.m_sequence.CompareTo(b.Renderer.m_sequence);
     }
 
     private Renderer[] m_scratch = new Renderer[64];
@@ -79,6 +77,8 @@ public sealed class WorldRenderSystem : EngineSystem
             if (r.HasContent)
             {
                 var b = r.WorldBounds;
+                r.m_frameBounds = b;
+                r.m_frameBoundsFrame = Time.FrameCount;
                 int layer = r.SceneObject.Layer;
                 for (int c = 0; c < cams && !seen; c++)
                     seen = m_cameras[c].DrawsLayer(layer) && m_frustums[c].Intersects(b);
@@ -136,14 +136,15 @@ public sealed class WorldRenderSystem : EngineSystem
                 var r = m_scratch[i];
                 if (!r.IsActiveAndEnabled || !r.HasContent || !cam.DrawsLayer(r.SceneObject.Layer))
                     continue;
-                var b = r.WorldBounds;
+                // nothing moves between the visibility step and drawing
+                var b = r.m_frameBoundsFrame == Time.FrameCount ? r.m_frameBounds : r.WorldBounds;
                 if (!m_frustums[c].Intersects(b))
                     continue;
                 m_items.Add(new DrawItem(r, Vector3.DistanceSquared(b.Center, camPos), r.DrawMaterial.IsTransparent));
             }
             if (m_items.Count == 0 && cam.TargetTexture == null)
                 continue;
-            m_items.Sort(DrawOrder.Instance);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_items).Sort(s_drawOrder);
             // the screen was cleared once for all; a render texture is cleared by its own camera
             Color? clear = cam.TargetTexture != null && cam.ClearColor ? cam.BackgroundColor : null;
             world.BeginView(cam.View(clear), light);
