@@ -123,4 +123,33 @@ public sealed class FeedbackTests
         h.RunFrames(1);
         Assert.Equal(expected.Append(!expected[0]), reports);
     }
+
+    [Fact]
+    public void A_head_marker_starts_hidden_follows_its_node_on_screen_and_goes_with_Reset()
+    {
+        using var h = new EngineHarness(450, 800);
+        var cam = new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var hud = new SceneObject("hud", canvas.Node).AddComponent<PlayerHud>();
+        hud.Init();
+        var marker = Template.Parse("{\"name\":\"marker\",\"components\":[{\"type\":\"UIRect\"}]}", "marker")!;
+        var hero = new SceneObject("hero");
+        hero.Node.Position = new Vector3(0, 0, 10); // straight ahead: the middle of the screen
+        hud.AddPlayer(hero.Node, marker);
+        hud.AddPlayer(hero.Node, marker);
+        Assert.Equal(1, hud.Count);
+        h.RunFrames(1);
+        var rect = hud.Node.Children[0].SceneObject.GetComponent<UIRect>()!;
+        Assert.False(rect.SceneObject.ActiveSelf);
+        hud.ShowHub(hero.Node, true);
+        h.RunFrames(1);
+        Assert.True(rect.SceneObject.ActiveSelf);
+        Assert.True(rect.AnchoredPosition.Length() < 1f, $"marker at {rect.AnchoredPosition}");
+        hud.Reset();
+        h.RunFrames(1);
+        Assert.Equal(0, hud.Count);
+        Assert.True(rect.IsDestroyed);
+        _ = cam;
+    }
 }
