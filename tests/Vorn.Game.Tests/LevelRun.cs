@@ -44,6 +44,8 @@ internal sealed class LevelRun : IDisposable
 
     private void Start(string level)
     {
+        // paths an earlier test resolved (into its own, deleted, folders) must not be reused
+        PathHelper.PurgeCachedEntries();
         PathHelper.SetPlatformFolders(m_dir["data"], Path.Combine(AppContext.BaseDirectory, "package.zip"));
         PackagedFileReader.Init();
         PathHelper.Init(EnumI18nType.kDefault);

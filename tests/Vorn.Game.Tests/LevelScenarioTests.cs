@@ -51,7 +51,7 @@ public sealed class LevelScenarioTests
         for (int i = 0; i < 60 && run.Root.GetComponentsInChildren<Monster>().Any(m => !m.IsAlive); i++)
             run.Tick(1);
         Assert.Equal(run.Monsters.Count, run.Counts[^1].alive);
-        Assert.Empty(run.Errors);
+        Assert.True(run.Errors.Count == 0, string.Join("\n", run.Errors));
     }
 
     [Fact]

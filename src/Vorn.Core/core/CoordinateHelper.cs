@@ -33,15 +33,14 @@ public static class CoordinateHelper
     }
 
     /// <summary>
-    /// The screen point of a world point; for a canvas with a camera, that point as a local position
-    /// in the canvas's rectangle (canvases are drawn flat on the screen, so the camera only names it).
+    /// A world point as a local position in the canvas's rectangle (y up, from its pivot). Our
+    /// canvases are all drawn flat on the screen, so every canvas converts, with or without a camera;
+    /// a raw screen point (y down, from the corner) would misplace anything anchored on it.
     /// </summary>
     public static Vector2 WorldToUIPos(Camera worldCam, Vector3 targetWorldPos, Canvas canvas, Camera? uiCam = null)
     {
         var s = worldCam.WorldToScreenPoint(targetWorldPos);
         var screen = new Vector2(s.X, s.Y);
-        if (uiCam == null && canvas.WorldCamera == null)
-            return screen;
         return UIRect.ScreenPointToLocalPointInRectangle(canvas.UIRect, screen, uiCam, out var local) ? local : screen;
     }
 

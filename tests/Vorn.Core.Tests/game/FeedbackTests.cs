@@ -101,4 +101,55 @@ public sealed class FeedbackTests
         Assert.False(shake.isShake);
         Assert.Equal(0f, cam.Viewport.X);
     }
+
+    [Theory]
+    [InlineData(5f, new[] { true })]            // on screen at its first frame: only true
+    [InlineData(-50f, new[] { false })]         // off screen from the start: reported invisible once
+    public void A_renderer_reports_its_visibility_from_the_start(float z, bool[] expected)
+    {
+        using var h = new EngineHarness();
+        var cam = new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var o = new SceneObject("thing");
+        o.Node.Position = new Vector3(0, 0, z);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = new Mesh("quad");
+        r.Mesh.Set([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0)], [0, 1, 2]);
+        r.Mesh.RecalculateBounds();
+        var reports = new List<bool>();
+        o.AddComponent<CheckRendererVisible>().onRendererVisible = reports.Add;
+        h.RunFrames(3);
+        Assert.Equal(expected, reports);
+        o.Node.Position = new Vector3(0, 0, z > 0 ? -50 : 5);
+        h.RunFrames(1);
+        Assert.Equal(expected.Append(!expected[0]), reports);
+    }
+
+    [Fact]
+    public void A_head_marker_starts_hidden_follows_its_node_on_screen_and_goes_with_Reset()
+    {
+        using var h = new EngineHarness(450, 800);
+        var cam = new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var hud = new SceneObject("hud", canvas.Node).AddComponent<PlayerHud>();
+        hud.Init();
+        var marker = Template.Parse("{\"name\":\"marker\",\"components\":[{\"type\":\"UIRect\"}]}", "marker")!;
+        var hero = new SceneObject("hero");
+        hero.Node.Position = new Vector3(0, 0, 10); // straight ahead: the middle of the screen
+        hud.AddPlayer(hero.Node, marker);
+        hud.AddPlayer(hero.Node, marker);
+        Assert.Equal(1, hud.Count);
+        h.RunFrames(1);
+        var rect = hud.Node.Children[0].SceneObject.GetComponent<UIRect>()!;
+        Assert.False(rect.SceneObject.ActiveSelf);
+        hud.ShowHub(hero.Node, true);
+        h.RunFrames(1);
+        Assert.True(rect.SceneObject.ActiveSelf);
+        Assert.True(rect.AnchoredPosition.Length() < 1f, $"marker at {rect.AnchoredPosition}");
+        hud.Reset();
+        h.RunFrames(1);
+        Assert.Equal(0, hud.Count);
+        Assert.True(rect.IsDestroyed);
+        _ = cam;
+    }
 }

@@ -91,4 +91,19 @@ public sealed class InputTests
         h.RunFrames(1);
         Assert.True(GameInputManager.IsClickTouch() && GameInputManager.IsTouchEnd());
     }
+
+    [Fact]
+    public void A_pinch_reports_the_distance_between_two_fingers_and_ends_when_one_lifts()
+    {
+        using var h = new EngineHarness();
+        var rec = new SceneObject("pinch").AddComponent<DoublePinchRecognizer>();
+        var calls = new List<string>();
+        rec.AddHandler(g => calls.Add($"{g.phase}@{g.distance}"));
+        h.RunFrames(1);
+        Frame(h, T(TouchPhase.Began, 0, 0), T(TouchPhase.Began, 30, 40, 1));
+        Frame(h, T(TouchPhase.Moved, 0, 0), T(TouchPhase.Moved, 60, 80, 1));
+        Frame(h, T(TouchPhase.Stationary, 0, 0), T(TouchPhase.Stationary, 60, 80, 1));
+        Frame(h, T(TouchPhase.Stationary, 0, 0));
+        Assert.Equal(["kAwaked@50", "kStarted@50", "kUpdated@100", "kEnded@100"], calls);
+    }
 }

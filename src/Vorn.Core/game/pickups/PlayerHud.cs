@@ -16,7 +16,8 @@ public class PlayerHud : Component
     {
         var root = UIRoot2d.Instance;
         m_root = root?.GetLayerByIndex((int)UILayer.LowLayer);
-        m_uiCanvas = root?.Canvas;
+        // without the UI root (a level tried on its own) the markers live on the canvas above this node
+        m_uiCanvas = root?.Canvas ?? GetComponentInParent<Canvas>();
         m_uiCam = root?.uiCam;
     }
 
