@@ -58,3 +58,32 @@ public class GameModelsTests
         return true;
     }
 }
+
+public class ModelContentTests
+{
+    private const string UNIT = """
+        {"name": "slime_unit", "components": [{"type": "ModelView", "fields": {"Model": {"asset": "Models/%MODEL%"}}}]}
+        """;
+
+    [Fact]
+    public void A_template_names_a_generated_model_and_a_missing_one_is_refused()
+    {
+        using (var c = new ContentFixture().Sample().File("bundles/Units/slime_unit.template", UNIT.Replace("%MODEL%", "slime.glb")))
+        {
+            var r = ContentBuilder.Build(ContentPipeline.Options(c.Content, c.Out));
+            Assert.True(r.Success, r.ToString());
+            var bundle = BundleArchive.LoadFromFile(c.AssetsFile("AssetBundles/StandaloneLinux/models"), out var error);
+            Assert.True(bundle != null, error);
+            var slime = bundle!.LoadAsset<Model>("slime.glb");
+            Assert.NotNull(slime);
+            Assert.NotNull(slime!.FindClip("attack"));
+            bundle.Unload(true);
+        }
+        using (var c = new ContentFixture().Sample().File("bundles/Units/slime_unit.template", UNIT.Replace("%MODEL%", "dragon.glb")))
+        {
+            var r = ContentBuilder.Build(ContentPipeline.Options(c.Content, c.Out));
+            Assert.False(r.Success);
+            Assert.Contains(r.Errors, e => e.Contains("dragon.glb", StringComparison.Ordinal));
+        }
+    }
+}

@@ -15,8 +15,8 @@ internal sealed class LevelRun : IDisposable
     public const string LEVELS = "levels";
 
     private readonly TempDir m_dir = new();
-    private readonly Action<object?> m_onCount, m_onHP, m_onResult, m_onCoins, m_onDraw;
-    private readonly Asset m_levelHandle;
+    private Action<object?> m_onCount = null!, m_onHP = null!, m_onResult = null!, m_onCoins = null!, m_onDraw = null!;
+    private Asset? m_levelHandle;
 
     public readonly List<(int total, int alive, int frame)> Counts = new();
     public readonly List<(float hp, int frame)> HP = new();
@@ -30,6 +30,22 @@ internal sealed class LevelRun : IDisposable
         H = platform == null ? new EngineHarness(width, height) : null;
         Engine = H?.Engine ?? new GameEngine(platform!());
         EngineLog.Listener += OnLog;
+        try
+        {
+            Start(level);
+        }
+        catch
+        {
+            // a level that does not start must not leave its engine current for the next test
+            Dispose();
+            throw;
+        }
+    }
+
+    private void Start(string level)
+    {
+        // paths an earlier test resolved (into its own, deleted, folders) must not be reused
+        PathHelper.PurgeCachedEntries();
         PathHelper.SetPlatformFolders(m_dir["data"], Path.Combine(AppContext.BaseDirectory, "package.zip"));
         PackagedFileReader.Init();
         PathHelper.Init(EnumI18nType.kDefault);
@@ -55,11 +71,13 @@ internal sealed class LevelRun : IDisposable
         Tick(1);
     }
 
+    private bool m_disposed;
+
     public EngineHarness? H { get; }
     public GameEngine Engine { get; }
-    public SceneObject Root { get; }
-    public LevelMgr Level { get; }
-    public int HandlesBefore { get; }
+    public SceneObject Root { get; private set; } = null!;
+    public LevelMgr Level { get; private set; } = null!;
+    public int HandlesBefore { get; private set; }
     public Player Hero => Level.Player!;
 
     public Monster Monster(string name) => Root.Node.FindChildByName(name)!.SceneObject.GetComponent<Monster>()!;
@@ -122,18 +140,24 @@ internal sealed class LevelRun : IDisposable
     public void TearDown()
     {
         SceneObject.Destroy(Root);
-        m_levelHandle.Release();
+        m_levelHandle?.Release();
         PoolManager.Instance?.ClearPool();
         Tick(3);
     }
 
     public void Dispose()
     {
-        CrossCtxEvtManager.RemoveEvtListener(LevelEvents.MONSTER_COUNT, m_onCount);
-        CrossCtxEvtManager.RemoveEvtListener(LevelEvents.PLAYER_HP, m_onHP);
-        CrossCtxEvtManager.RemoveEvtListener(LevelEvents.RESULT, m_onResult);
-        CrossCtxEvtManager.RemoveEvtListener(LevelEvents.COINS_ADD, m_onCoins);
-        CrossCtxEvtManager.RemoveEvtListener(LevelEvents.SHOW_DRAW, m_onDraw);
+        if (m_disposed)
+            return;
+        m_disposed = true;
+        if (m_onCount != null)
+        {
+            CrossCtxEvtManager.RemoveEvtListener(LevelEvents.MONSTER_COUNT, m_onCount);
+            CrossCtxEvtManager.RemoveEvtListener(LevelEvents.PLAYER_HP, m_onHP);
+            CrossCtxEvtManager.RemoveEvtListener(LevelEvents.RESULT, m_onResult);
+            CrossCtxEvtManager.RemoveEvtListener(LevelEvents.COINS_ADD, m_onCoins);
+            CrossCtxEvtManager.RemoveEvtListener(LevelEvents.SHOW_DRAW, m_onDraw);
+        }
         EngineLog.Listener -= OnLog;
         Engine.Dispose();
         AssetBundleManager.ResetState();

@@ -47,6 +47,9 @@ public sealed class LevelScenarioTests
             var (dt, da) = (run.Counts[i].total - run.Counts[i - 1].total, run.Counts[i].alive - run.Counts[i - 1].alive);
             Assert.True((dt, da) is (0, -1) or (2, 1), $"publication {i}: {run.Counts[i - 1]} -> {run.Counts[i]}");
         }
+        // once every dying monster has been handed off, the last count matches the living ones
+        for (int i = 0; i < 60 && run.Root.GetComponentsInChildren<Monster>().Any(m => !m.IsAlive); i++)
+            run.Tick(1);
         Assert.Equal(run.Monsters.Count, run.Counts[^1].alive);
         Assert.Empty(run.Errors);
     }
@@ -196,5 +199,58 @@ public sealed class LevelScenarioTests
         Assert.Empty(SceneObject.FindObjectsOfType<Fire>(includeInactive: true));
         Assert.Empty(run.Results); // torn down before its end: no result
         Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_same_steering_plays_the_level_the_same_way_twice()
+    {
+        List<(int, int, int)> Play()
+        {
+            using var run = new LevelRun();
+            var slime = run.Monster("Slime");
+            run.Steer(() => slime.IsAlive ? run.Around(slime.Node.Position, 1.6f) : null, 900);
+            run.Tick(30);
+            return run.Counts.ToList();
+        }
+        var first = Play();
+        Assert.True(first.Count >= 2);
+        Assert.Equal(first, Play());
+    }
+
+    private static Coins Coin(LevelRun run, string name, Vector3 at, bool pooled)
+    {
+        var t = run.Level.GetTemplateAsset("pickups", name)!;
+        var o = pooled ? PoolManager.Instance!.SpawnTemplate(t)! : t.Instantiate(run.Root.Node)!;
+        o.Node.SetParent(run.Root.Node, true);
+        o.Node.Position = at;
+        return o.GetComponent<Coins>()!;
+    }
+
+    [Fact]
+    public void A_dropped_coin_out_of_the_magnets_reach_flies_in_two_seconds_after_its_drop_and_a_placed_one_only_to_the_magnet()
+    {
+        using var run = new LevelRun();
+        var dropped = Coin(run, "coin", new Vector3(0, 0.5f, -15), pooled: true);
+        var far = Coin(run, "coin_placed", new Vector3(0, 0.5f, 15), pooled: false);
+        var near = Coin(run, "coin_placed", new Vector3(7, 0.5f, 0), pooled: false);
+        var farStart = far.Node.Position;
+        run.Tick(2);
+        Assert.True(near.isMove || near.IsTaken, "the magnet (radius 10) reaches a placed coin 7 away");
+        run.Tick(115);                      // 1.95 s after the drop
+        Assert.False(dropped.isMove);
+        run.Tick(5);
+        Assert.True(dropped.isMove);
+        run.Tick(60);
+        Assert.Equal(2, run.Coins.Count);  // the near placed one and the dropped one
+        // the level ends (the splitter's children die too): a placed coin out of reach stays where it is
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var m in run.Monsters)
+                m.OnDamaged(1000);
+            run.Tick(20);
+        }
+        Assert.True(run.Level.IsGameOver);
+        Assert.False(far.isMove);
+        Assert.Equal(farStart, far.Node.Position);
     }
 }

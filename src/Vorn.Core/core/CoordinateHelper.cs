@@ -6,6 +6,14 @@ namespace Vorn;
 /// <summary>Conversions between screen points, world points and UI positions.</summary>
 public static class CoordinateHelper
 {
+    /// <summary>The point the pointer's ray from <paramref name="camera"/> hits on an object tagged <paramref name="tag"/>, else <paramref name="defaultValue"/>.</summary>
+    public static Vector3 GetClickPosInWorld(Camera camera, string tag, Vector3 defaultValue)
+    {
+        var p = GameInputManager.TouchPostion();
+        camera.ScreenPointToRay(new Vector2(p.X, p.Y), out var origin, out var dir);
+        return Physics.Raycast(new Ray(origin, dir), out var hit) && hit.SceneObject.CompareTag(tag) ? hit.Point : defaultValue;
+    }
+
     /// <summary>Where the ray from the camera through a screen point meets the plane through the follower facing the camera.</summary>
     public static Vector3 WorldFollowMousePos(Node follower, Camera renderCam, Vector3 mousePosition)
     {

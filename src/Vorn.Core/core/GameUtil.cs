@@ -210,6 +210,36 @@ public static class GameUtil
         rect.OffsetMax += delta * (Vector2.One - rect.Pivot);
     }
 
+    /// <summary>True when both objects have colliders and their bounding boxes meet.</summary>
+    public static bool ImpactSceneObject(SceneObject? a, SceneObject? b)
+    {
+        var ca = a?.GetComponent<Collider>();
+        var cb = b?.GetComponent<Collider>();
+        if (ca == null || cb == null)
+            return false;
+        var (amin, amax) = ca.Bounds;
+        var (bmin, bmax) = cb.Bounds;
+        return amin.X <= bmax.X && amax.X >= bmin.X && amin.Y <= bmax.Y && amax.Y >= bmin.Y && amin.Z <= bmax.Z && amax.Z >= bmin.Z;
+    }
+
+    /// <summary>The length of the first state named <paramref name="name"/> of the animator, or 0.</summary>
+    public static float GetAnimationLength(Animator? animator, string name)
+    {
+        if (animator == null)
+            return 0f;
+        foreach (var s in animator.States)
+            if (s.Clip.Name == name || s.Name == name)
+                return s.Length;
+        return 0f;
+    }
+
+    /// <summary>An event trigger on <paramref name="obj"/> whose only entry is a click calling <paramref name="callback"/>.</summary>
+    public static void AddEventTrigger(SceneObject obj, Action<BaseEventData> callback)
+    {
+        var trigger = obj.GetComponent<EventTrigger>() ?? obj.AddComponent<EventTrigger>();
+        trigger.triggers = [new EventTrigger.Entry { eventID = EventTriggerType.PointerClick, callback = callback }];
+    }
+
     private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
 
     internal static Template? LoadTemplate(string folder, string name) =>

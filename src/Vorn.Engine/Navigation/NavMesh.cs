@@ -41,6 +41,26 @@ public static class NavMesh
         SamplePosition(sourcePosition, maxDistance, areaMask, out hit);
 
     /// <summary>
+    /// Whether the straight walk over the surface from <paramref name="sourcePosition"/> to
+    /// <paramref name="targetPosition"/> meets a wall (true), and where: the wall point and its
+    /// normal, or the target when the way is clear. False too when the start is not on the surface
+    /// (within 2 units), with no hit.
+    /// </summary>
+    public static bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, int areaMask)
+    {
+        hit = NavMeshHit.None;
+        var data = Data;
+        if (data == null || areaMask == 0 || !float.IsFinite(targetPosition.X + targetPosition.Z))
+            return false;
+        if (!data.Nearest(sourcePosition, 2f, out var a, out int ta, out _))
+            return false;
+        var from = NavMeshData.To2(a);
+        bool blocked = data.Trace(from, ref ta, NavMeshData.To2(targetPosition), out var p, out var n);
+        hit = new NavMeshHit(data.To3(p), new Vector3(n.X, 0, n.Y), Vector2.Distance(from, p), 1, blocked);
+        return blocked;
+    }
+
+    /// <summary>
     /// The corners of the shortest walk from <paramref name="from"/> to <paramref name="to"/> (both
     /// placed on the surface within 2 units), start and end included. False when either is off the
     /// surface or the end cannot be reached (the corners then lead as near as the surface allows).

@@ -252,55 +252,66 @@ public sealed partial class NavMeshData
         var target = to;
         for (int slide = 0; slide < 4; slide++)
         {
-            bool hitWall = false;
-            for (int step = 0; step < 256; step++)
+            if (!Trace(p, ref t, target, out var hit, out var inward))
             {
-                if (Contains(t, target))
-                {
-                    triangle = t;
-                    return target;
-                }
-                // the edge the segment leaves through first
-                int exit = -1;
-                float best = float.PositiveInfinity;
-                for (int e = 0; e < 3; e++)
-                {
-                    var a = m_v[m_tri[t * 3 + e]];
-                    var b = m_v[m_tri[t * 3 + (e + 1) % 3]];
-                    float st = NavMeshBuilder.Cross(b - a, target - a);
-                    if (st >= -INSIDE_EPS)
-                        continue;
-                    float sp = NavMeshBuilder.Cross(b - a, p - a);
-                    float u = sp <= 0 ? 0 : sp / (sp - st);
-                    if (u < best) { best = u; exit = e; }
-                }
-                if (exit < 0)
-                {
-                    triangle = t;
-                    return target;
-                }
-                int next = m_nei[t * 3 + exit];
-                if (next >= 0)
-                {
-                    t = next;
-                    continue;
-                }
-                // a wall: stop on it, just inside, and slide along it with the rest of the move
-                var wa = m_v[m_tri[t * 3 + exit]];
-                var wb = m_v[m_tri[t * 3 + (exit + 1) % 3]];
-                var along = Vector2.Normalize(wb - wa);
-                var inward = new Vector2(-along.Y, along.X);
-                var hit = p + (target - p) * Math.Clamp(best, 0f, 1f) + inward * 1e-4f;
-                var rest = target - hit;
-                p = hit;
-                target = hit + along * Vector2.Dot(rest, along);
-                hitWall = true;
-                break;
+                triangle = t;
+                return target;
             }
-            if (!hitWall)
-                break;
+            // stop on the wall, just inside, and slide along it with the rest of the move
+            var along = new Vector2(inward.Y, -inward.X);
+            hit += inward * 1e-4f;
+            p = hit;
+            target = hit + along * Vector2.Dot(target - hit, along);
         }
         triangle = t;
         return Contains(t, p) ? p : ClosestOnTriangle(t, p);
+    }
+
+    /// <summary>
+    /// Walks the straight line from <paramref name="from"/> (in <paramref name="triangle"/>) to
+    /// <paramref name="to"/> over the triangles it crosses; true when a wall is met first, with
+    /// where and the wall's normal (pointing back onto the surface). <paramref name="triangle"/>
+    /// ends as the triangle the walk ended in.
+    /// </summary>
+    internal bool Trace(Vector2 from, ref int triangle, Vector2 to, out Vector2 hit, out Vector2 normal)
+    {
+        int t = triangle;
+        normal = Vector2.Zero;
+        for (int step = 0; step < 4 * TriangleCount + 8; step++)
+        {
+            if (Contains(t, to))
+                break;
+            int exit = -1;
+            float best = float.PositiveInfinity;
+            for (int e = 0; e < 3; e++)
+            {
+                var a = m_v[m_tri[t * 3 + e]];
+                var b = m_v[m_tri[t * 3 + (e + 1) % 3]];
+                float st = NavMeshBuilder.Cross(b - a, to - a);
+                if (st >= -INSIDE_EPS)
+                    continue;
+                float sp = NavMeshBuilder.Cross(b - a, from - a);
+                float u = sp <= 0 ? 0 : sp / (sp - st);
+                if (u < best) { best = u; exit = e; }
+            }
+            if (exit < 0)
+                break;
+            int next = m_nei[t * 3 + exit];
+            if (next >= 0)
+            {
+                t = next;
+                continue;
+            }
+            var wa = m_v[m_tri[t * 3 + exit]];
+            var wb = m_v[m_tri[t * 3 + (exit + 1) % 3]];
+            var along = Vector2.Normalize(wb - wa);
+            normal = new Vector2(-along.Y, along.X);
+            hit = from + (to - from) * Math.Clamp(best, 0f, 1f);
+            triangle = t;
+            return true;
+        }
+        hit = to;
+        triangle = t;
+        return false;
     }
 }

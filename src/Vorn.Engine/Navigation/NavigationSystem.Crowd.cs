@@ -207,8 +207,10 @@ public sealed partial class NavigationSystem
         return b.m_wasAtRest && b.HasPath && Vector2.Distance(b.m_destination, a.m_destination) < a.Radius + b.Radius;
     }
 
-    private void PushApart(NavMeshData d, int n)
+    /// <summary>One pass of pushing overlapping agents apart; false when nobody overlapped.</summary>
+    private bool PushApart(NavMeshData d, int n)
     {
+        bool moved = false;
         for (int i = 0; i < n; i++)
         {
             var a = m_frame[i];
@@ -233,8 +235,12 @@ public sealed partial class NavigationSystem
                 move += dir * (overlap * share * PUSH_RELAX);
             }
             if (move != Vector2.Zero)
+            {
                 a.m_pos = d.MoveAlong(a.m_pos, ref a.m_tri, a.m_pos + move);
+                moved = true;
+            }
         }
+        return moved;
     }
 
     // two agents on one spot part along a direction fixed by their slots, opposite for each

@@ -217,7 +217,8 @@ public sealed partial class NavigationSystem : EngineSystem
         for (int i = 0; i < n; i++)
             Move(d, m_frame[i], dt);
         for (int pass = 0; pass < PUSH_PASSES; pass++)
-            PushApart(d, n);
+            if (!PushApart(d, n))
+                break;
         for (int i = 0; i < n; i++)
         {
             var a = m_frame[i];

@@ -19,16 +19,20 @@ public abstract class Collider : Component
     internal ColliderProxy? m_proxy;
     private Rigidbody? m_body;
     private int m_bodyVersion = -1;
+    private Node? m_bodyParent;
 
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody
     {
         get
         {
-            if (m_bodyVersion != Rigidbody.s_version)
+            // looked up again when any body came or went, or the collider's node changed parent
+            var parent = Node.Parent;
+            if (m_bodyVersion != Rigidbody.s_version || parent != m_bodyParent)
             {
                 m_body = FindBody();
                 m_bodyVersion = Rigidbody.s_version;
+                m_bodyParent = parent;
             }
             return m_body;
         }

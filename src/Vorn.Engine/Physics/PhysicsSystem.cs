@@ -160,25 +160,25 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (m_currentCount == m_current.Length)
             Array.Resize(ref m_current, m_current.Length * 2);
         m_current[m_currentCount++] = a.Id < b.Id
-            ? new TriggerPair(((ulong)a.Id << 32) | b.Id, ca, cb)
-            : new TriggerPair(((ulong)b.Id << 32) | a.Id, cb, ca);
+            ? new TriggerPair(((ulong)a.Id << 32) | b.Id, ca, cb, ba, bb)
+            : new TriggerPair(((ulong)b.Id << 32) | a.Id, cb, ca, bb, ba);
     }
 
     internal static bool Overlap(ColliderProxy a, ColliderProxy b) => WorldShape.Overlap(a.Shape, b.Shape);
 
     private void Dispatch(in TriggerPair pair, bool enter)
     {
-        Deliver(pair.A, pair.B, enter);
-        Deliver(pair.B, pair.A, enter);
+        Deliver(pair.A, pair.BodyA, pair.B, enter);
+        Deliver(pair.B, pair.BodyB, pair.A, enter);
     }
 
-    // both the collider's object and, when it is elsewhere, its body's object hear of it
-    private void Deliver(Collider self, Collider other, bool enter)
+    // both the collider's object and, when it is elsewhere, its body's object hear of it; the body
+    // is the one the pair was seen with, so an exit reaches whoever heard the enter
+    private void Deliver(Collider self, Rigidbody? body, Collider other, bool enter)
     {
         var obj = self.SceneObject;
         DeliverTo(obj, other, enter);
-        var body = self.AttachedRigidbody;
-        if (body != null && body.SceneObject != obj)
+        if (body != null && body.SceneObject != obj && !body.IsDestroyed)
             DeliverTo(body.SceneObject, other, enter);
     }
 
@@ -237,5 +237,5 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
     }
 
-    internal readonly record struct TriggerPair(ulong Key, Collider A, Collider B);
+    internal readonly record struct TriggerPair(ulong Key, Collider A, Collider B, Rigidbody? BodyA, Rigidbody? BodyB);
 }

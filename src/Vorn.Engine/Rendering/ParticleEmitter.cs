@@ -62,6 +62,34 @@ public sealed class ParticleEmitter : Renderer
     private uint m_random;
     private Bounds m_bounds;
     private readonly Mesh m_mesh = new("Particles") { Dynamic = true };
+    private int m_staticSlots;
+    private Vector2[]? m_staticUVs;
+    private int[]? m_staticIndices;
+
+    private void WriteStatic()
+    {
+        var uv = m_mesh.UVs;
+        var idx = m_mesh.Indices;
+        int slots = System.Math.Min(uv.Length / 4, idx.Length / 6);
+        for (int i = 0; i < slots; i++)
+        {
+            int v = i * 4;
+            uv[v] = new Vector2(0, 0);
+            uv[v + 1] = new Vector2(1, 0);
+            uv[v + 2] = new Vector2(1, 1);
+            uv[v + 3] = new Vector2(0, 1);
+            int j = i * 6;
+            idx[j] = v;
+            idx[j + 1] = v + 1;
+            idx[j + 2] = v + 2;
+            idx[j + 3] = v;
+            idx[j + 4] = v + 2;
+            idx[j + 5] = v + 3;
+            m_staticSlots = i + 1;
+        }
+        m_staticUVs = uv;
+        m_staticIndices = idx;
+    }
 
     public bool IsPlaying => m_playing;
     public int ParticleCount => m_count;
@@ -235,16 +263,20 @@ public sealed class ParticleEmitter : Renderer
         var face = -Vector3.Transform(Vector3.UnitZ, rot);
         var pos = m_mesh.Positions;
         var nrm = m_mesh.Normals;
-        var uv = m_mesh.UVs;
         var col = m_mesh.Colors;
-        var idx = m_mesh.Indices;
+        // corners and triangles are the same every frame: written once for each slot
+        if (m_staticSlots < m_count || m_staticUVs != m_mesh.UVs || m_staticIndices != m_mesh.Indices)
+            WriteStatic();
+        bool local = Space == SimulationSpace.Local;
+        var toWorld = local ? Node.LocalToWorld : Matrix4x4.Identity;
+        float sizeStart = StartSize * 0.5f, sizeDelta = (EndSize - StartSize) * 0.5f;
         for (int i = 0; i < m_count; i++)
         {
             ref var p = ref m_particles[i];
             float t = p.Age / p.Life;
-            float half = Mathf.Lerp(StartSize, EndSize, t) * 0.5f;
+            float half = sizeStart + sizeDelta * t;
             var c = Color.Lerp(StartColor, EndColor, t);
-            var w = WorldOf(p.Position);
+            var w = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
             var r = right * half;
             var u = up * half;
             int v = i * 4;
@@ -252,22 +284,8 @@ public sealed class ParticleEmitter : Renderer
             pos[v + 1] = w + r + u;
             pos[v + 2] = w + r - u;
             pos[v + 3] = w - r - u;
-            uv[v] = new Vector2(0, 0);
-            uv[v + 1] = new Vector2(1, 0);
-            uv[v + 2] = new Vector2(1, 1);
-            uv[v + 3] = new Vector2(0, 1);
-            for (int k = 0; k < 4; k++)
-            {
-                nrm[v + k] = face;
-                col[v + k] = c;
-            }
-            int j = i * 6;
-            idx[j] = v;
-            idx[j + 1] = v + 1;
-            idx[j + 2] = v + 2;
-            idx[j + 3] = v;
-            idx[j + 4] = v + 2;
-            idx[j + 5] = v + 3;
+            nrm[v] = nrm[v + 1] = nrm[v + 2] = nrm[v + 3] = face;
+            col[v] = col[v + 1] = col[v + 2] = col[v + 3] = c;
         }
         m_mesh.Bounds = m_bounds;
         m_mesh.MarkChanged();

@@ -24,6 +24,9 @@ public abstract class Renderer : Component
     private static long s_nextSequence;
     // null: not looked at since enabled
     internal bool? m_seen;
+    // the world bounds the visibility step found, for the drawing of the same frame
+    internal Bounds m_frameBounds;
+    internal int m_frameBoundsFrame = -1;
 
     /// <summary>This renderer's own material: a copy of the shared one made on first use.</summary>
     public Material? Material

@@ -77,6 +77,8 @@ public sealed class WorldRenderSystem : EngineSystem
             if (r.HasContent)
             {
                 var b = r.WorldBounds;
+                r.m_frameBounds = b;
+                r.m_frameBoundsFrame = Time.FrameCount;
                 int layer = r.SceneObject.Layer;
                 for (int c = 0; c < cams && !seen; c++)
                     seen = m_cameras[c].DrawsLayer(layer) && m_frustums[c].Intersects(b);
@@ -134,7 +136,8 @@ public sealed class WorldRenderSystem : EngineSystem
                 var r = m_scratch[i];
                 if (!r.IsActiveAndEnabled || !r.HasContent || !cam.DrawsLayer(r.SceneObject.Layer))
                     continue;
-                var b = r.WorldBounds;
+                // nothing moves between the visibility step and drawing
+                var b = r.m_frameBoundsFrame == Time.FrameCount ? r.m_frameBounds : r.WorldBounds;
                 if (!m_frustums[c].Intersects(b))
                     continue;
                 m_items.Add(new DrawItem(r, Vector3.DistanceSquared(b.Center, camPos), r.DrawMaterial.IsTransparent));

@@ -142,3 +142,28 @@ public class NavMeshSurfaceTests
         }
     }
 }
+
+public class NavMeshRaycastTests
+{
+    [Fact]
+    public void ARayOverTheSurfaceStopsAtTheFirstWall()
+    {
+        using var h = new EngineHarness();
+        NavMesh.SetData(NavMeshTests.Arena());
+        // through the block: stopped at its margin, normal pointing back
+        Assert.True(NavMesh.Raycast(new Vector3(-8, 0, 1), new Vector3(8, 0, 1), out var hit, NavMesh.AllAreas));
+        Assert.Equal(-2.5f, hit.Position.X, 3);
+        Assert.Equal(1f, hit.Position.Z, 3);
+        Assert.Equal(5.5f, hit.Distance, 3);
+        Assert.Equal(-1f, hit.Normal.X, 3);
+        // past it: clear, the hit is the target
+        Assert.False(NavMesh.Raycast(new Vector3(-8, 0, 5), new Vector3(8, 0, 5), out hit, NavMesh.AllAreas));
+        Assert.Equal(8f, hit.Position.X, 3);
+        // out over the edge of the floor
+        Assert.True(NavMesh.Raycast(new Vector3(5, 0, 5), new Vector3(5, 0, 30), out hit, NavMesh.AllAreas));
+        Assert.Equal(9.5f, hit.Position.Z, 3);
+        // from nowhere near the surface: no answer
+        Assert.False(NavMesh.Raycast(new Vector3(50, 0, 50), new Vector3(0, 0, 0), out hit, NavMesh.AllAreas));
+        Assert.False(hit.Hit);
+    }
+}

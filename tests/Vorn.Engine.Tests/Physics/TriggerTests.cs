@@ -220,6 +220,12 @@ public class TriggerTests
             Physics.IgnoreLayerCollision(8, 9, false);
             h.RunFrames(2);
             Assert.Equal(["a+b", "b+a", "b+child", "a+b"], log);
+
+            // moved out from under the body, the child is a static trigger: its pair with b ends
+            // (heard by the body that heard it begin) and one with the body's own sphere begins
+            child.Node.SetParent(null);
+            h.RunFrames(2);
+            Assert.Equal(["a+b", "b+a", "b+child", "a+b", "b-child", "a-b", "a+child"], log);
         }
         finally
         {

@@ -71,3 +71,29 @@ public class CameraTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(0, 10));
     }
 }
+
+public class RawImageTests
+{
+    [Fact]
+    public void A_raw_image_shows_what_a_camera_drew_into_its_render_texture()
+    {
+        using var hx = new EngineHarness(450, 800);
+        var cam = WorldFixtures.Camera();
+        var rt = new RenderTexture(500, 400);
+        cam.TargetTexture = rt;
+        WorldFixtures.Box("model", Vector3.Zero);
+        var canvas = new SceneObject("ui");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UIRect>();
+        var img = new SceneObject("preview", canvas.Node);
+        img.AddComponent<UIRect>();
+        var raw = img.AddComponent<RawImage>();
+        raw.Texture = rt.Texture;
+        raw.UVRect = new RectF(0, 0, 0.5f, 1);
+        hx.RunFrames(1);
+        var g = hx.Platform.HeadlessGraphics;
+        var draw = Assert.Single(g.Draws, d => d.Texture == rt.Texture);
+        Assert.Equal(new RectF(0, 0, 250, 400), draw.Source);
+        Assert.Same(rt, Assert.Single(g.Views).Target);
+    }
+}

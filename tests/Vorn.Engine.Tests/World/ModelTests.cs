@@ -123,3 +123,26 @@ public class ModelTests
         bundle.Unload(true);
     }
 }
+
+public class SkinnedMeshRendererTests
+{
+    [Fact]
+    public void Baking_writes_the_posed_parts_of_the_subtree_into_one_mesh_in_the_nodes_space()
+    {
+        using var hx = new EngineHarness();
+        var root = new SceneObject("root");
+        root.Node.Position = new Vector3(10, 0, 0);
+        var smr = root.AddComponent<SkinnedMeshRenderer>();
+        smr.Mesh = new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("body");
+        var arm = new SceneObject("arm", root.Node);
+        arm.Node.LocalPosition = new Vector3(2, 0, 0);
+        arm.AddComponent<MeshRenderer>().Mesh = new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("arm");
+        var baked = new Mesh("baked");
+        smr.BakeMesh(baked);
+        Assert.Equal(48, baked.VertexCount);
+        Assert.Equal(72, baked.IndexCount);
+        Assert.Equal(new Vector3(-0.5f, -0.5f, -0.5f), baked.Bounds.Min);
+        Assert.Equal(new Vector3(2.5f, 0.5f, 0.5f), baked.Bounds.Max);
+        Assert.All(baked.Indices[..baked.IndexCount], i => Assert.InRange(i, 0, 47));
+    }
+}

@@ -64,3 +64,27 @@ public class VisibilityTests
         Assert.Equal(new[] { true, true }, probe.Reports);
     }
 }
+
+public class WorldLifetimeTests
+{
+    [Fact]
+    public void Nothing_of_one_engines_world_is_drawn_or_animated_by_the_next()
+    {
+        using (var hx = new EngineHarness())
+        {
+            WorldFixtures.Camera();
+            WorldFixtures.Box("box", Vector3.Zero);
+            var a = new SceneObject("a").AddComponent<Animator>();
+            a.AddState("idle", new AnimationClip("idle", 1f));
+            new SceneObject("sun").AddComponent<Light>().Intensity = 3f;
+            hx.RunFrames(2);
+        }
+        using (var hx = new EngineHarness())
+        {
+            WorldFixtures.Camera();
+            hx.RunFrames(2);
+            Assert.Empty(hx.Platform.HeadlessGraphics.MeshDraws);
+            Assert.Null(Light.Main);
+        }
+    }
+}

@@ -10,7 +10,6 @@ namespace Vorn;
 /// </summary>
 public class Player : Component
 {
-    public const string COINS_LAYER = "Coins";
     public const string COINS_TAG = "coins";
     public const string FX_FOLDER = "FX";
 
@@ -51,7 +50,8 @@ public class Player : Component
         m_agent.AvoidancePriority = 50;
         m_camera = GetComponent<CameraFollow>() ?? AddComponent<CameraFollow>();
         m_emission = GetComponent<FireEmission>() ?? AddComponent<FireEmission>();
-        m_coinsMask = LayerMask.GetMask(COINS_LAYER);
+        GameLayers.Ensure();
+        m_coinsMask = LayerMask.GetMask(GameLayers.COINS);
     }
 
     protected override void FirstFrameStep()
@@ -99,8 +99,12 @@ public class Player : Component
 
     public virtual void OnDirChanged(Vector3 dir)
     {
+        // a direction that is not a number would send the agent nowhere: it stops the hero instead
+        if (!float.IsFinite(dir.X) || !float.IsFinite(dir.Y) || !float.IsFinite(dir.Z))
+            dir = Vector3.Zero;
         m_moveDir = dir;
-        bool moving = !IsOver && dir.Length() > float.Epsilon;
+        // any non-zero direction moves (its length could underflow to 0 for tiny ones)
+        bool moving = !IsOver && (dir.X != 0 || dir.Y != 0 || dir.Z != 0);
         if (moving == m_isMoving)
             return;
         m_isMoving = moving;

@@ -31,6 +31,8 @@ public class AiDissolve : Component
 
     public Renderer? TargetRenderer => m_renderer;
     public bool IsColorReady => m_colorBool;
+    /// <summary>The hit flash is showing (the target colour is not on yet).</summary>
+    public bool IsFlashing => m_colorDue >= 0;
 
     protected override void CreateStep()
     {

@@ -67,6 +67,7 @@ public partial class LevelMgr : Component
     protected override void CreateStep()
     {
         s_instance = this;
+        GameLayers.Ensure();
         m_random = new Random(seed);
         FindCast();
         LoadConfig();
