@@ -168,7 +168,7 @@ internal sealed class ContentLayout
         ".template" => [BundleLoaders.TEMPLATE],
         ".ttf" or ".otf" => [BundleLoaders.FONT],
         ".wav" or ".ogg" or ".mp3" => [BundleLoaders.AUDIO_CLIP],
-        Model.EXTENSION => [BundleLoaders.MODEL],
+        Model.EXTENSION => [BundleLoaders.MODEL, BundleLoaders.MATERIAL, BundleLoaders.MESH],
         _ => [BundleLoaders.TEXT_ASSET],
     };
 }

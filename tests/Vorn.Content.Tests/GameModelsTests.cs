@@ -62,7 +62,8 @@ public class GameModelsTests
 public class ModelContentTests
 {
     private const string UNIT = """
-        {"name": "slime_unit", "components": [{"type": "ModelView", "fields": {"Model": {"asset": "Models/%MODEL%"}}}]}
+        {"name": "slime_unit", "components": [{"type": "ModelView", "fields": {"Model": {"asset": "Models/%MODEL%"}}},
+          {"type": "MeshRenderer", "fields": {"SharedMaterial": {"asset": "Models/burn_area.glb"}, "Mesh": {"asset": "Models/coin.glb"}}}]}
         """;
 
     [Fact]
@@ -77,6 +78,9 @@ public class ModelContentTests
             var slime = bundle!.LoadAsset<Model>("slime.glb");
             Assert.NotNull(slime);
             Assert.NotNull(slime!.FindClip("attack"));
+            // the file also answers for its material and mesh, shared with the model
+            Assert.Same(slime.Materials[0], bundle.LoadAsset<Material>("slime.glb"));
+            Assert.Same(slime.Meshes[0], bundle.LoadAsset<Mesh>("slime.glb"));
             bundle.Unload(true);
         }
         using (var c = new ContentFixture().Sample().File("bundles/Units/slime_unit.template", UNIT.Replace("%MODEL%", "dragon.glb")))

@@ -42,6 +42,9 @@ public static class BundleLoaders
     public const string FONT = "Font";
     public const string AUDIO_CLIP = "AudioClip";
     public const string MODEL = Model.KIND;
+    // a model file also answers for its first material and its first mesh, so templates can name them
+    public const string MATERIAL = "Material";
+    public const string MESH = "Mesh";
 
     static BundleLoaders()
     {
@@ -53,10 +56,17 @@ public static class BundleLoaders
         Register(FONT, d => Font.Load(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error));
         Register(MANIFEST, d => BundleManifest.FromJson(d.Text, out var error) ?? throw new InvalidDataException(error));
         Register(MODEL, d => Model.Load(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error));
+        Register(MATERIAL, d => ModelOf(d).Materials.FirstOrDefault() ?? throw new InvalidDataException($"model '{d.Name}' has no material"));
+        Register(MESH, d => ModelOf(d).Meshes.FirstOrDefault() ?? throw new InvalidDataException($"model '{d.Name}' has no mesh"));
     }
 
     /// <summary>Finds the assets that templates and scenes from bundles name; the resource manager sets it.</summary>
     public static IAssetResolver? AssetResolver { get; set; }
+
+    // the material and mesh share the model decoded from the same file
+    private static Model ModelOf(BundleObjectData d) =>
+        d.Archive.LoadAsset(d.Info.File, typeof(Model)) as Model
+        ?? Model.Load(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error);
 
     // a sprite shares the texture object decoded from the same file; meta: rect [x,y,w,h], pivot [x,y], border [l,b,r,t], ppu
     private static Sprite? SpriteOf(BundleObjectData d)

@@ -14,15 +14,29 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IUpdatableBoundingBox, 
     /// <summary>False while the shape cannot be had (no mesh, a transform that is not a number): it then meets nothing.</summary>
     public bool Valid;
     private int m_refreshedStep = -1;
+    private const float MAX_STRETCH_SPEED = 15f;
 
     public int NodePtr { get; set; }
     public int SetIndex { get; set; } = -1;
-    public JVector Velocity => JVector.Zero;
+    // how far the shape moved over the last step, per second: the tree stretches a moving box
+    // along it, so a creature walking on is re-inserted less often
+    public JVector Velocity { get; private set; }
     public JBoundingBox WorldBoundingBox => new(WorldShape.ToJ(Min), WorldShape.ToJ(Max));
 
     private Matrix4x4 m_world;
     private ShapeStamp m_stamp;
-    internal bool m_built;
+    private bool m_built;
+
+    /// <summary>Takes a (new or recycled) proxy for a collider just enabled.</summary>
+    public void Reset(Collider collider, uint id)
+    {
+        Collider = collider;
+        Id = id;
+        m_built = false;
+        m_refreshedStep = -1;
+        Velocity = JVector.Zero;
+        Refresh();
+    }
 
     /// <summary>Builds the world shape from the node's current transform, unless neither it nor the shape's fields changed.</summary>
     public void Refresh()
@@ -49,8 +63,17 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IUpdatableBoundingBox, 
     {
         if (m_refreshedStep == step)
             return;
+        bool consecutive = m_refreshedStep == step - 1;
         m_refreshedStep = step;
+        var before = Shape.Center;
         Refresh();
+        var v = (Shape.Center - before) / Time.FIXED_STEP;
+        // a jump (a pooled object placed anew) is not a speed: a box stretched by it would stay
+        // huge and meet everything
+        float speed = v.Length();
+        if (speed > MAX_STRETCH_SPEED)
+            v *= MAX_STRETCH_SPEED / speed;
+        Velocity = consecutive && Valid && float.IsFinite(speed) ? WorldShape.ToJ(v) : JVector.Zero;
     }
 
     public void UpdateWorldBoundingBox(float dt) => RefreshForStep(PhysicsSystem.s_stepCounter);

@@ -63,10 +63,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (c.m_proxy != null)
             return;
         var p = m_freeProxies.Count > 0 ? m_freeProxies.Pop() : new ColliderProxy();
-        p.Collider = c;
-        p.m_built = false;
-        p.Id = ++m_nextId;
-        p.Refresh();
+        p.Reset(c, ++m_nextId);
         c.m_proxy = p;
         // every proxy stays active: the tree forgets pairs of two inactive proxies
         m_tree.AddProxy(p, true);

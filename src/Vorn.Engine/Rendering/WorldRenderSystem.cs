@@ -11,11 +11,14 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class WorldRenderSystem : EngineSystem
 {
+    // the sort keys are copied in so comparing never reaches into the renderers
     private readonly struct DrawItem(Renderer renderer, float distance, bool transparent)
     {
         public readonly Renderer Renderer = renderer;
         public readonly float Distance = distance;
         public readonly bool Transparent = transparent;
+        public readonly int Order = renderer.SortingOrder;
+        public readonly long Sequence = renderer.m_sequence;
     }
 
     // a list sorted with a comparer object makes a delegate each time; this one is made once
@@ -25,7 +28,7 @@ public sealed class WorldRenderSystem : EngineSystem
     {
         if (a.Transparent != b.Transparent)
             return a.Transparent ? 1 : -1;
-        int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        int c = a.Order.CompareTo(b.Order);
         if (c != 0)
             return c;
         if (a.Transparent)
@@ -34,7 +37,7 @@ public sealed class WorldRenderSystem : EngineSystem
             if (c != 0)
                 return c;
         }
-        return a.Renderer.m_sequence.CompareTo(b.Renderer.m_sequence);
+        return a.Sequence.CompareTo(b.Sequence);
     }
 
     private Renderer[] m_scratch = new Renderer[64];
