@@ -101,4 +101,26 @@ public sealed class FeedbackTests
         Assert.False(shake.isShake);
         Assert.Equal(0f, cam.Viewport.X);
     }
+
+    [Theory]
+    [InlineData(5f, new[] { true })]            // on screen at its first frame: only true
+    [InlineData(-50f, new[] { false })]         // off screen from the start: reported invisible once
+    public void A_renderer_reports_its_visibility_from_the_start(float z, bool[] expected)
+    {
+        using var h = new EngineHarness();
+        var cam = new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var o = new SceneObject("thing");
+        o.Node.Position = new Vector3(0, 0, z);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = new Mesh("quad");
+        r.Mesh.Set([new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0)], [0, 1, 2]);
+        r.Mesh.RecalculateBounds();
+        var reports = new List<bool>();
+        o.AddComponent<CheckRendererVisible>().onRendererVisible = reports.Add;
+        h.RunFrames(3);
+        Assert.Equal(expected, reports);
+        o.Node.Position = new Vector3(0, 0, z > 0 ? -50 : 5);
+        h.RunFrames(1);
+        Assert.Equal(expected.Append(!expected[0]), reports);
+    }
 }

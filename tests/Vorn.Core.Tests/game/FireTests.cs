@@ -234,4 +234,38 @@ public sealed class FireTests
         h.RunFrames(1);
         Assert.Null(level.PointerInvMonster);
     }
+
+    [Fact]
+    public void The_arrow_sits_on_the_left_border_turned_270_for_a_monster_left_of_the_view()
+    {
+        using var h = new EngineHarness();
+        new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var root = new SceneObject("level");
+        var mo = new SceneObject("m", root.Node);
+        var body = new SceneObject("monster", mo.Node).AddComponent<MeshRenderer>();
+        body.Mesh = new Mesh("tri");
+        body.Mesh.Set([new(-1, 0, 0), new(1, 0, 0), new(0, 1, 0)], [0, 1, 2]);
+        body.Mesh.RecalculateBounds();
+        var ms = new[] { mo.AddComponent<Monster>() };
+        ms[0].Node.Position = new Vector3(-40, 0, 10); // far left, at the view's height
+        var level = root.AddComponent<LevelMgr>();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var box = new SceneObject("box", canvas.Node);
+        box.AddComponent<UIRect>().Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 1000));
+        var arrow = new SceneObject("arrow", box.Node);
+        var arrowRect = arrow.AddComponent<UIRect>();
+        var pointer = box.AddComponent<InvMonsterPointer>();
+        pointer.pointer = arrowRect;
+        h.RunFrames(3);
+        Assert.Same(ms[0], level.PointerInvMonster);
+        Assert.True(arrow.ActiveSelf);
+        Assert.Equal(-300f, arrowRect.AnchoredPosition.X, 2);
+        Assert.InRange(arrowRect.AnchoredPosition.Y, -500f, 500f);
+        Assert.Equal(270f, arrow.Node.LocalEulerAngles.Z, 0);
+        ms[0].Node.Position = new Vector3(0, 0, 10); // back in view
+        h.RunFrames(2);
+        Assert.Null(level.PointerInvMonster);
+        Assert.False(arrow.ActiveSelf);
+    }
 }

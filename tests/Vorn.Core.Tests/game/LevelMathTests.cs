@@ -103,4 +103,19 @@ public sealed class LevelMathTests
         Assert.Contains("crosses itself", error);
         Assert.Null(Poly2Mesh.Build([new(0, 0, 0), new(1, 0, 0), new(1, 0, 0)], Vector3.UnitY, "area", out error));
     }
+
+    [Theory]
+    [InlineData(10f, 0f, 45f)]
+    [InlineData(8f, 2f, 30f)]    // the origin 2 above the target
+    [InlineData(6f, -1f, 60f)]
+    public void The_launch_speed_for_an_angle_gives_that_angle_back(float d, float originAbove, float degrees)
+    {
+        const float g = 9.81f;
+        float v = ProjectileHelper.LaunchSpeed(d, originAbove, g, degrees * Vorn.Engine.Mathf.Deg2Rad);
+        Assert.True(ProjectileHelper.LaunchAngle(v, d, -originAbove, g, out float low, out float high));
+        float want = degrees * Vorn.Engine.Mathf.Deg2Rad;
+        Assert.True(MathF.Abs(low - want) < 1e-3f || MathF.Abs(high - want) < 1e-3f, $"{low} / {high} for {want}");
+        Assert.False(ProjectileHelper.LaunchAngle(1f, 100f, 0f, g, out low, out high)); // out of reach
+        Assert.Equal((0f, 0f), (low, high));
+    }
 }
