@@ -58,6 +58,9 @@ public sealed class LevelRun : IDisposable
         {
             LevelSession.RequestedLevel = level;
         }
+        // pointer positions only mean something at the size they were recorded at
+        if (m_options.Record != null)
+            engineOptions.Resizable = false;
         LevelSession.Began += OnBegan;
         LevelSession.Ended += OnEnded;
         LevelSession.StartFailed += OnStartFailed;

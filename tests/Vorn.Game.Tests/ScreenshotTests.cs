@@ -28,7 +28,7 @@ public sealed class ScreenshotTests
         AssetBundleManager.ResetState();
         LevelSession.Reset();
         var options = new EngineOptions { Resizable = false };
-        var input = new ScriptedWindowInput(new RaylibPlatform());
+        var input = new ScriptedWindowInput(new RaylibPlatform { OpenAudio = false });
         var engine = new GameEngine(input, options);
         if (engine.Platform.Graphics is IFrameCapture capture)
             capture.CaptureFrames = true;
