@@ -46,8 +46,14 @@ public class DataReaderBenchmarks
 
         var rows = Enumerable.Range(1, ROWS).Select(i => new I18nDefine
         {
-            key = "text_" + i, en = "English text " + i, zh_ch = "中文文本 " + i, cht = "中文文本 " + i, jp = "テキスト " + i,
-            de = "Deutscher Text " + i, fra = "Texte " + i, spa = "Texto " + i,
+            key = "text_" + i,
+            en = "English text " + i,
+            zh_ch = "中文文本 " + i,
+            cht = "中文文本 " + i,
+            jp = "テキスト " + i,
+            de = "Deutscher Text " + i,
+            fra = "Texte " + i,
+            spa = "Texto " + i,
         }).ToList();
         var s2 = new MemoryStream();
         I18nTableBuilder.Write(rows, s2);

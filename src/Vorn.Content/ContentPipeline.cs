@@ -5,22 +5,22 @@ public static class ContentPipeline
 {
     public static ContentBuildOptions Options(string content, string outDir, string? package = null, string? hotfix = null, string? platform = null, bool force = false,
         Action<string>? progress = null, string? signingKey = null, string? publish = null) => new()
-    {
-        SigningKey = signingKey == null ? null : Path.GetFullPath(signingKey),
-        PublishDir = publish == null ? null : Path.GetFullPath(publish),
-        ContentDir = Path.GetFullPath(content),
-        OutDir = Path.GetFullPath(outDir),
-        PackagePath = package == null ? null : Path.GetFullPath(package),
-        HotfixModule = hotfix == null ? null : Path.GetFullPath(hotfix),
-        Platform = platform ?? "StandaloneLinux",
-        Force = force,
-        Progress = progress,
-        ModuleCipher = HotfixModuleStep.Encode,
-        SettingsBuilder = BuildSettings,
-        TableBuilder = BuildTables,
-        Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes)).ToList(),
-        TemplateCheck = LevelTemplateCheck.ForContent(Path.GetFullPath(content)),
-    };
+        {
+            SigningKey = signingKey == null ? null : Path.GetFullPath(signingKey),
+            PublishDir = publish == null ? null : Path.GetFullPath(publish),
+            ContentDir = Path.GetFullPath(content),
+            OutDir = Path.GetFullPath(outDir),
+            PackagePath = package == null ? null : Path.GetFullPath(package),
+            HotfixModule = hotfix == null ? null : Path.GetFullPath(hotfix),
+            Platform = platform ?? "StandaloneLinux",
+            Force = force,
+            Progress = progress,
+            ModuleCipher = HotfixModuleStep.Encode,
+            SettingsBuilder = BuildSettings,
+            TableBuilder = BuildTables,
+            Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes)).ToList(),
+            TemplateCheck = LevelTemplateCheck.ForContent(Path.GetFullPath(content)),
+        };
 
     /// <summary>The developer's update signing key: $XDG_CONFIG_HOME/vorn, else ~/.config/vorn; kept out of the repository and the package.</summary>
     public static string DefaultSigningKey()

@@ -103,64 +103,64 @@ public sealed class CommandLine
                         printHash = true;
                     break;
                 case "--level":
-                {
-                    if (!TakeValue(args, ref i, name, inline, out var text, out error))
-                        return null;
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        return Fail($"--level needs a level number from 1, got '{text}'", out error);
-                    level = n;
-                    break;
-                }
+                    {
+                        if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                            return null;
+                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                            return Fail($"--level needs a level number from 1, got '{text}'", out error);
+                        level = n;
+                        break;
+                    }
                 case "--frames":
                 case "--reload-after":
-                {
-                    if (!TakeValue(args, ref i, name, inline, out var text, out error))
-                        return null;
-                    bool whole = text.Length > 0 && text.All(char.IsAsciiDigit);
-                    if (!whole || text.TrimStart('0').Length == 0)
-                        return Fail($"{name} needs a whole number of frames above 0, got '{text}'", out error);
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-                        return Fail($"{name} {text} is too many frames: at most {int.MaxValue}", out error);
-                    if (name == "--frames")
-                        frames = n;
-                    else
-                        reloadAfter = n;
-                    break;
-                }
+                    {
+                        if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                            return null;
+                        bool whole = text.Length > 0 && text.All(char.IsAsciiDigit);
+                        if (!whole || text.TrimStart('0').Length == 0)
+                            return Fail($"{name} needs a whole number of frames above 0, got '{text}'", out error);
+                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                            return Fail($"{name} {text} is too many frames: at most {int.MaxValue}", out error);
+                        if (name == "--frames")
+                            frames = n;
+                        else
+                            reloadAfter = n;
+                        break;
+                    }
                 case "--data-dir":
                 case "--screenshot":
                 case "--record":
                 case "--replay":
-                {
-                    if (!TakeValue(args, ref i, name, inline, out var text, out error))
-                        return null;
-                    string full;
-                    try
                     {
-                        full = Path.GetFullPath(text);
+                        if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                            return null;
+                        string full;
+                        try
+                        {
+                            full = Path.GetFullPath(text);
+                        }
+                        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                        {
+                            return Fail($"{name}: '{text}' is not a usable path ({e.Message})", out error);
+                        }
+                        switch (name)
+                        {
+                            case "--data-dir": dataDir = full; break;
+                            case "--screenshot": screenshot = full; break;
+                            case "--record": record = full; break;
+                            default: replay = full; break;
+                        }
+                        break;
                     }
-                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-                    {
-                        return Fail($"{name}: '{text}' is not a usable path ({e.Message})", out error);
-                    }
-                    switch (name)
-                    {
-                        case "--data-dir": dataDir = full; break;
-                        case "--screenshot": screenshot = full; break;
-                        case "--record": record = full; break;
-                        default: replay = full; break;
-                    }
-                    break;
-                }
                 case "--update-url":
-                {
-                    if (!TakeValue(args, ref i, name, inline, out var text, out error))
-                        return null;
-                    if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        return Fail($"--update-url needs an http:// or https:// URL, got '{text}'", out error);
-                    updateUrl = text;
-                    break;
-                }
+                    {
+                        if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                            return null;
+                        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                            return Fail($"--update-url needs an http:// or https:// URL, got '{text}'", out error);
+                        updateUrl = text;
+                        break;
+                    }
                 default:
                     return Fail($"unknown option '{name}' (see --help)", out error);
             }

@@ -83,14 +83,46 @@ public static class I18nTableBuilder
 
     private static I18nDefine ToRow(string[] t) => new()
     {
-        key = t[0], ara = t[1], cht = t[2], de = t[3], en = t[4], en2 = t[5], fra = t[6], hu = t[7], ina = t[8],
-        it = t[9], jp = t[10], kor = t[11], pt = t[12], ru = t[13], spa = t[14], th = t[15], vn = t[16], zh_ch = t[17],
+        key = t[0],
+        ara = t[1],
+        cht = t[2],
+        de = t[3],
+        en = t[4],
+        en2 = t[5],
+        fra = t[6],
+        hu = t[7],
+        ina = t[8],
+        it = t[9],
+        jp = t[10],
+        kor = t[11],
+        pt = t[12],
+        ru = t[13],
+        spa = t[14],
+        th = t[15],
+        vn = t[16],
+        zh_ch = t[17],
     };
 
     private static string? TextOf(I18nDefine r, int column) => column switch
     {
-        0 => r.key, 1 => r.ara, 2 => r.cht, 3 => r.de, 4 => r.en, 5 => r.en2, 6 => r.fra, 7 => r.hu, 8 => r.ina,
-        9 => r.it, 10 => r.jp, 11 => r.kor, 12 => r.pt, 13 => r.ru, 14 => r.spa, 15 => r.th, 16 => r.vn, 17 => r.zh_ch,
+        0 => r.key,
+        1 => r.ara,
+        2 => r.cht,
+        3 => r.de,
+        4 => r.en,
+        5 => r.en2,
+        6 => r.fra,
+        7 => r.hu,
+        8 => r.ina,
+        9 => r.it,
+        10 => r.jp,
+        11 => r.kor,
+        12 => r.pt,
+        13 => r.ru,
+        14 => r.spa,
+        15 => r.th,
+        16 => r.vn,
+        17 => r.zh_ch,
         _ => throw new ArgumentOutOfRangeException(nameof(column)),
     };
 }
