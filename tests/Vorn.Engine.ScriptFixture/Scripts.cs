@@ -26,3 +26,9 @@ public class Extender : Vorn.Engine.CrossBindingAdaptor
     public override Type BaseType => typeof(object);
     public override Type AdaptorType => typeof(object);
 }
+
+/// <summary>Declares a new frame step over the host's virtual one: the host never calls it, so the module is refused.</summary>
+public class HidingComponent : Vorn.Engine.Component
+{
+    public new void FrameStep() { }
+}

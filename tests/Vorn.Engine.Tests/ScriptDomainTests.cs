@@ -57,6 +57,23 @@ public class ScriptDomainTests
         d.Release();
     }
 
+    [Fact]
+    public void AScriptStepDeclaredNewInsteadOfOverrideIsRefused()
+    {
+        var d = Load();
+        d.RegisterCrossBindingAdaptor(new ComponentAdaptor());
+        var refused = Assert.Single(d.CheckTypes(), r => r.Contains("Fixture.HidingComponent", StringComparison.Ordinal));
+        Assert.Contains("hides the virtual 'Vorn.Engine.Component.FrameStep'", refused);
+        Assert.Contains("'override'", refused);
+        d.Release();
+    }
+
+    private sealed class ComponentAdaptor : CrossBindingAdaptor
+    {
+        public override Type BaseType => typeof(Component);
+        public override Type AdaptorType => typeof(Component);
+    }
+
     private sealed class SelfAdaptor : CrossBindingAdaptor
     {
         public override Type BaseType => typeof(CrossBindingAdaptor);

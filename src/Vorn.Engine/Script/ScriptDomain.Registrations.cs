@@ -49,11 +49,40 @@ public sealed partial class ScriptDomain
         // framework bases (object, value types, enums, delegates, attributes, exceptions) need none
         if (hostBase != null && NeedsAdaptor(hostBase) && !HasAdaptorFor(hostBase))
             throw new ScriptException($"script type '{scriptType.FullName}' extends '{hostBase.FullName}', which has no cross-binding adaptor");
+        if (hostBase != null && NeedsAdaptor(hostBase))
+            CheckNoHiding(scriptType, hostBase);
         // interfaces the host base already implements come with its adaptor
         var inherited = hostBase?.GetInterfaces() ?? Type.EmptyTypes;
         foreach (var i in scriptType.GetInterfaces())
             if (!IsScriptType(i) && NeedsAdaptor(i) && Array.IndexOf(inherited, i) < 0 && !HasAdaptorFor(i))
                 throw new ScriptException($"script type '{scriptType.FullName}' implements '{i.FullName}', which has no cross-binding adaptor");
+    }
+
+    // a method declared "new" over a virtual host step compiles, but the host never calls it: the
+    // host's own step runs instead, silently. Overriding is the one way to extend a host type.
+    private static void CheckNoHiding(Type scriptType, Type hostBase)
+    {
+        const System.Reflection.BindingFlags DECLARED = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        const System.Reflection.BindingFlags ALL = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic;
+        foreach (var m in scriptType.GetMethods(DECLARED))
+        {
+            if (m.IsSpecialName || m.GetBaseDefinition() != m)
+                continue; // an accessor, or an override
+            var types = Array.ConvertAll(m.GetParameters(), p => p.ParameterType);
+            System.Reflection.MethodInfo? hidden;
+            try
+            {
+                hidden = hostBase.GetMethod(m.Name, ALL, null, types, null);
+            }
+            catch (System.Reflection.AmbiguousMatchException)
+            {
+                continue; // the host hides its own method there; nothing of ours to judge
+            }
+            if (hidden is { IsVirtual: true, IsFinal: false, IsPrivate: false })
+                throw new ScriptException($"script type '{scriptType.FullName}' hides the virtual '{hidden.DeclaringType!.FullName}.{m.Name}' with a new method, which the host never calls; write 'override'");
+        }
     }
 
     private bool HasAdaptorFor(Type hostType)
