@@ -3,13 +3,11 @@ using Vorn.Engine;
 namespace Vorn;
 
 /// <summary>Turns the pointer events of one UI node into plain callbacks with the node and the event data.</summary>
-public class EventListener : EventTrigger
+public abstract class PointerEventRelay : EventTrigger
 {
     public delegate void VoidDelegate(SceneObject go, PointerEventData eventData);
 
     public VoidDelegate? onClick, onDown, onEnter, onExit, onUp, onDragBegin, onDrag, onDragEnd;
-
-    public static EventListener Get(SceneObject go) => go.GetComponent<EventListener>() ?? go.AddComponent<EventListener>();
 
     public override void OnPointerClick(PointerEventData eventData) => onClick?.Invoke(SceneObject, eventData);
     public override void OnPointerDown(PointerEventData eventData) => onDown?.Invoke(SceneObject, eventData);
@@ -19,6 +17,12 @@ public class EventListener : EventTrigger
     public override void OnBeginDrag(PointerEventData eventData) => onDragBegin?.Invoke(SceneObject, eventData);
     public override void OnDrag(PointerEventData eventData) => onDrag?.Invoke(SceneObject, eventData);
     public override void OnEndDrag(PointerEventData eventData) => onDragEnd?.Invoke(SceneObject, eventData);
+}
+
+/// <summary>The pointer relay the core and the script module attach to a node.</summary>
+public class EventListener : PointerEventRelay
+{
+    public static EventListener Get(SceneObject go) => go.GetComponent<EventListener>() ?? go.AddComponent<EventListener>();
 
     /// <summary>Hands an event to the nearest node at or above <paramref name="current"/>'s parent that handles events of kind <typeparamref name="T"/>.</summary>
     public static void PassEvent<T>(PointerEventData data, Action<T, PointerEventData> function, SceneObject current) where T : class, IEventSystemHandler
@@ -36,22 +40,9 @@ public class EventListener : EventTrigger
 }
 
 /// <summary>The same relay as <see cref="EventListener"/>, kept as its own kind for the script module.</summary>
-public class DynamicEventHelper : EventTrigger
+public class DynamicEventHelper : PointerEventRelay
 {
-    public delegate void VoidDelegate(SceneObject go, PointerEventData eventData);
-
-    public VoidDelegate? onClick, onDown, onEnter, onExit, onUp, onDragBegin, onDrag, onDragEnd;
-
     public static DynamicEventHelper Get(SceneObject go) => go.GetComponent<DynamicEventHelper>() ?? go.AddComponent<DynamicEventHelper>();
-
-    public override void OnPointerClick(PointerEventData eventData) => onClick?.Invoke(SceneObject, eventData);
-    public override void OnPointerDown(PointerEventData eventData) => onDown?.Invoke(SceneObject, eventData);
-    public override void OnPointerEnter(PointerEventData eventData) => onEnter?.Invoke(SceneObject, eventData);
-    public override void OnPointerExit(PointerEventData eventData) => onExit?.Invoke(SceneObject, eventData);
-    public override void OnPointerUp(PointerEventData eventData) => onUp?.Invoke(SceneObject, eventData);
-    public override void OnBeginDrag(PointerEventData eventData) => onDragBegin?.Invoke(SceneObject, eventData);
-    public override void OnDrag(PointerEventData eventData) => onDrag?.Invoke(SceneObject, eventData);
-    public override void OnEndDrag(PointerEventData eventData) => onDragEnd?.Invoke(SceneObject, eventData);
 }
 
 /// <summary>Turns the pointer and selection events of one UI node into callbacks with the node only.</summary>

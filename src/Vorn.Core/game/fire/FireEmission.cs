@@ -104,13 +104,18 @@ public class FireEmission : Component
             return;
         }
         var p = m_curr.Node.Position;
-        var v = end - p;
-        int n = (int)MathF.Floor(v.Length() / m_space);
-        if (n <= 0)
-            return;
-        var dir = Vector3.Normalize(v);
+        int n = PointsTowards(p, end, out var dir);
         for (int k = 1; k <= n; k++)
             BornFire(p + k * m_space * dir);
+    }
+
+    // how many points at the flame spacing lie after `from` on the way to `end`, and their direction
+    private int PointsTowards(Vector3 from, Vector3 end, out Vector3 dir)
+    {
+        var v = end - from;
+        int n = (int)MathF.Floor(v.Length() / m_space);
+        dir = n > 0 ? Vector3.Normalize(v) : default;
+        return n;
     }
 
     private void ScheduleFlyFires(Vector3 end)
@@ -121,11 +126,7 @@ public class FireEmission : Component
             return;
         }
         var p = m_currFlyFire.position;
-        var v = end - p;
-        int n = (int)MathF.Floor(v.Length() / m_space);
-        if (n <= 0)
-            return;
-        var dir = Vector3.Normalize(v);
+        int n = PointsTowards(p, end, out var dir);
         for (int k = 1; k <= n; k++)
             ScheduleFlyFire(p + k * m_space * dir);
     }

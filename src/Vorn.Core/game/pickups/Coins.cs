@@ -25,11 +25,7 @@ public class Coins : Component
 
     protected override void CreateStep()
     {
-        m_boxCollider = GetComponent<BoxCollider>() ?? AddComponent<BoxCollider>();
-        m_boxCollider.IsTrigger = true;
-        m_rigidbody = GetComponent<Rigidbody>() ?? AddComponent<Rigidbody>();
-        m_rigidbody.IsKinematic = true;
-        m_rigidbody.UseGravity = false;
+        (m_boxCollider, m_rigidbody) = PickupTrigger.Attach(SceneObject);
     }
 
     protected override void FirstFrameStep() => m_target = LevelMgr.Instance?.Player?.Node;
