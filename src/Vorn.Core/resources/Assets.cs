@@ -50,6 +50,7 @@ public sealed class Assets : Component
         EnsureInstance();
         AssetBundleManager.HookFileReader();
         Bundles.ClearCahe();
+        DropLoadedHandles();
 
         var platform = AssetBundleManager.PlatformName;
         var path = AssetBundleManager.ResolveFile(platform);
@@ -121,6 +122,21 @@ public sealed class Assets : Component
         }
         handle.Retain();
         return handle;
+    }
+
+    // The bundles were all just unloaded, and with them every object a done handle holds: such a
+    // handle must not be handed out again (a reload would get an emptied asset), so each one goes
+    // now, its manager entry with it. Holders keep their reference to a handle that answers null.
+    private static void DropLoadedHandles()
+    {
+        for (int i = 0; i < assets.Count; i++)
+        {
+            var a = assets[i];
+            if (!a.isDone)
+                continue;
+            a.Unload();
+            assets.RemoveAt(i--);
+        }
     }
 
     // ---- ignore list ----

@@ -39,6 +39,28 @@ public sealed class AssetHandleTests
     }
 
     [Fact]
+    public void A_manifest_read_afresh_hands_out_fresh_handles_not_the_emptied_ones()
+    {
+        using var h = CoreHarness.Start();
+        using var pkg = new PackageFixture().Add("ui", "bundles/ui/title.txt").Write();
+        Assert.True(AssetBundleManager.Initialize());
+        var before = AssetBundleManager.LoadResource<TextAsset>("ui", "title")!;
+        var oldText = (TextAsset)before.asset!;
+
+        // a reload reads the manifests again, which unloads every bundle while the handle is held
+        Assert.True(AssetBundleManager.Initialize());
+        Assert.True(oldText.IsUnloaded);
+        var after = AssetBundleManager.LoadResource<TextAsset>("ui", "title")!;
+        Assert.NotSame(before, after);
+        var text = Assert.IsType<TextAsset>(after.asset);
+        Assert.False(text.IsUnloaded);
+        Assert.Equal("bundles/ui/title.txt", text.Text);
+        Assert.Null(before.asset);
+        before.Release();
+        after.Release();
+    }
+
+    [Fact]
     public void Dependencies_are_counted_across_bundles_and_freed_one_frame_after_another()
     {
         using var h = CoreHarness.Start();
