@@ -35,25 +35,25 @@ public class CreatureClips : Component
     protected override void CreateStep()
     {
         var animator = GetComponent<Animator>() ?? AddComponent<Animator>();
-        foreach (var spec in clips)
+        foreach (var desc in clips)
         {
-            if (spec == null || string.IsNullOrEmpty(spec.name) || animator.HasState(0, Animator.StringToHash(spec.name)))
+            if (desc == null || string.IsNullOrEmpty(desc.name) || animator.HasState(0, Animator.StringToHash(desc.name)))
                 continue;
-            var clip = new AnimationClip(spec.name, MathF.Max(0.05f, spec.length), spec.loop);
-            if (spec.body.Length > 0 && spec.bob != 0)
+            var clip = new AnimationClip(desc.name, MathF.Max(0.05f, desc.length), desc.loop);
+            if (desc.body.Length > 0 && desc.bob != 0)
             {
-                var rest = Node.Find(spec.body)?.LocalPosition ?? Vector3.Zero;
-                var track = new NodeTrack(spec.body)
+                var rest = Node.Find(desc.body)?.LocalPosition ?? Vector3.Zero;
+                var track = new NodeTrack(desc.body)
                 {
                     PositionTimes = [0, clip.Length * 0.5f, clip.Length],
-                    Positions = [rest, rest + new Vector3(0, spec.bob, 0), rest],
+                    Positions = [rest, rest + new Vector3(0, desc.bob, 0), rest],
                 };
                 clip.AddTrack(track);
             }
-            foreach (var e in spec.events)
+            foreach (var e in desc.events)
                 if (e != null && e.function.Length > 0)
                     clip.AddEvent(new AnimationEvent(Math.Clamp(e.time, 0, clip.Length), e.function));
-            animator.AddState(spec.name, clip);
+            animator.AddState(desc.name, clip);
         }
         if (defaultState.Length > 0)
             animator.DefaultState = defaultState;
