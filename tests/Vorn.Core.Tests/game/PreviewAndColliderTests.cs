@@ -144,6 +144,9 @@ public sealed class PreviewAndColliderTests
         Assert.True(first.IsDestroyed);
         Assert.Same(second, s.ModelGO);
         Assert.Equal(AvatarRenderTextureScript.CONTAINER_NODE, second.Node.Parent!.Name);
+        s.ResetModle(second);
+        h.RunFrames(1);
+        Assert.False(second.IsDestroyed);
 
         s.Dispose();
         h.RunFrames(1);

@@ -97,7 +97,8 @@ public class AvatarRenderTextureScript : Component
 
     public void ResetModle(SceneObject? model)
     {
-        if (ModelGO != null)
+        // handing in the model already shown keeps it rather than destroying what is mounted
+        if (ModelGO != null && ModelGO != model)
             SceneObject.Destroy(ModelGO);
         ModelGO = model;
         if (model != null)
