@@ -4,6 +4,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
+using RShader = Raylib_cs.Shader;
 
 namespace Vorn.Engine;
 
@@ -13,7 +14,7 @@ public sealed partial class RaylibGraphics : IWorldGraphics
 {
     private const int RL_TRIANGLES = 0x0004;
 
-    private Shader m_lit;
+    private RShader m_lit;
     private bool m_shadersTried;
     private RMaterial m_material;
     private int m_locLightDir, m_locLightColor, m_locAmbient, m_locViewPos, m_locDissolve, m_locLit, m_locUvScale;
