@@ -19,6 +19,8 @@ public static class SdkSetup
     {
         if (NativeSdkCenter.Instance is { } existing)
             return existing;
+        // the record sender starts with the run: what an earlier run queued goes out even before the module asks
+        _ = AnalysisMgr.Instance;
         var go = new SceneObject(OBJECT);
         // the managers' fields are set before any of them starts
         go.SetActive(false);
