@@ -17,6 +17,8 @@ public sealed class SqliteRecordStore : IRecordStore
         m_db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
         m_db.Open();
         Exec("PRAGMA journal_mode = WAL");
+        // a commit reaches the log file at once and the disk at the next checkpoint: a crash of the machine may lose the last moments, never corrupt the file
+        Exec("PRAGMA synchronous = NORMAL");
         Exec("""
             CREATE TABLE IF NOT EXISTS records (
                 seq INTEGER PRIMARY KEY AUTOINCREMENT,

@@ -115,15 +115,17 @@ public class AnalysisMgr : SingletonComponentAutoCreateNoDestroy<AnalysisMgr>
         base.DestroyStep();
     }
 
-    /// <summary>"udid", "platform", "deviceModel", "systemVersion", "gamekey", in that order.</summary>
-    public static IEnumerable<KeyValuePair<string, string>> DeviceFields()
-    {
-        yield return new("udid", Application.DeviceId);
-        yield return new("platform", PlatformName);
-        yield return new("deviceModel", Application.DeviceModel);
-        yield return new("systemVersion", Application.OperatingSystem);
-        yield return new("gamekey", GAME_KEY);
-    }
+    private static KeyValuePair<string, string>[]? s_deviceFields;
+
+    /// <summary>"udid", "platform", "deviceModel", "systemVersion", "gamekey", in that order (asked of the system once).</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> DeviceFields() => s_deviceFields ??=
+    [
+        new("udid", Application.DeviceId),
+        new("platform", PlatformName),
+        new("deviceModel", Application.DeviceModel),
+        new("systemVersion", Application.OperatingSystem),
+        new("gamekey", GAME_KEY),
+    ];
 
     /// <summary>The record as a form body, every name and value escaped.</summary>
     public static string FormBody(IEnumerable<KeyValuePair<string, string>> record)

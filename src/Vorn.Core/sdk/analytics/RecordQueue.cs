@@ -42,6 +42,7 @@ public sealed class RecordQueue : IDisposable
     private float m_retryAt;
     private float m_retryGap = FIRST_RETRY;
     private int m_dropped;
+    private bool m_unflushed;
 
     private RecordQueue(string folder) => m_folder = folder;
 
@@ -93,6 +94,8 @@ public sealed class RecordQueue : IDisposable
     /// <summary>Sends the next record when the collector is known and nothing is in flight; call once a frame.</summary>
     public void Pump(float now)
     {
+        if (m_unflushed)
+            Flush();
         if (m_sentDirty && (m_pending.Count == 0 || now - m_sentSavedAt >= SENT_SAVE_GAP))
             SaveSent(now);
         if (m_url.Length == 0 || m_inFlight != null || m_pending.Count == 0 || now < m_retryAt)
@@ -134,6 +137,8 @@ public sealed class RecordQueue : IDisposable
     /// <summary>Writes down what was delivered and closes the file; records not delivered wait for the next run.</summary>
     public void Dispose()
     {
+        if (m_unflushed)
+            Flush();
         if (m_sentDirty)
             SaveSent(0);
         m_inFlight = null;
@@ -150,9 +155,22 @@ public sealed class RecordQueue : IDisposable
         var line = JsonSerializer.SerializeToUtf8Bytes(new StoredRecord(e.Rid, e.Kind == Kind.Form ? "form" : "json", e.Body));
         file.Write(line);
         file.WriteByte((byte)'\n');
-        // to the system at once: a crash of the game loses nothing already queued
-        file.Flush();
+        // to the system once a frame (and at the end): a crash of the game loses at most that frame's records
+        m_unflushed = true;
         m_fileLines++;
+    }
+
+    private void Flush()
+    {
+        m_unflushed = false;
+        try
+        {
+            m_file?.Flush();
+        }
+        catch (IOException e)
+        {
+            Log.Warn("analytics: the queue could not be written: " + e.Message);
+        }
     }
 
     private FileStream OpenForAppend()
