@@ -157,6 +157,11 @@ public sealed partial class GameEngine : IDisposable
             throw new InvalidOperationException("this engine is not the current one");
 
         float dt = Platform.BeginFrame();
+        // measured only when asked: each section below checks one flag otherwise
+        bool timed = FrameStats.Enabled;
+        if (timed)
+            FrameStats.BeginFrame();
+        long t = timed ? FrameStats.Now() : 0;
         Time.UnscaledDeltaTime = dt;
         Time.UnscaledTime += dt;
         float scaled = dt * Time.TimeScale;
@@ -169,6 +174,8 @@ public sealed partial class GameEngine : IDisposable
         foreach (var e in m_appEvents)
             DispatchApplicationEvent(e);
         RunSystems(SystemStep.Input);
+        if (timed)
+            FrameStats.Add(FrameSection.Input, t);
 
         // fixed steps
         // the catch-up bound counts steps, so a step scaled down with the time scale catches up as many
@@ -181,7 +188,13 @@ public sealed partial class GameEngine : IDisposable
             m_fixedAccumulator -= step;
             Time.FixedTime += step;
             RunSystems(SystemStep.Physics);
+            t = timed ? FrameStats.Now() : 0;
             ForEachLive(static c => c.FixedStep());
+            if (timed)
+            {
+                FrameStats.Add(FrameSection.FrameSteps, t);
+                FrameStats.CountFixedStep();
+            }
             RunSystems(SystemStep.Fixed);
         }
         Time.InFixedStep = false;
@@ -189,19 +202,34 @@ public sealed partial class GameEngine : IDisposable
         Time.GameTime += scaled;
 
         // first frames of components enabled since the last frame
+        t = timed ? FrameStats.Now() : 0;
         RunStartQueue();
 
         ForEachLive(static c => { if (c.m_started) c.FrameStep(); });
         Scenes.Update();
+        if (timed)
+            FrameStats.Add(FrameSection.FrameSteps, t);
         RunSystems(SystemStep.Frame);
+        t = timed ? FrameStats.Now() : 0;
         ForEachLive(static c => { if (c.m_started) c.AfterFrameStep(); });
+        if (timed)
+            FrameStats.Add(FrameSection.FrameSteps, t);
         RunSystems(SystemStep.Visibility);
 
         RunSystems(SystemStep.Draw);
+        t = timed ? FrameStats.Now() : 0;
         Platform.EndFrame();
+        if (timed)
+            FrameStats.Add(FrameSection.Draw, t);
 
+        t = timed ? FrameStats.Now() : 0;
         ProcessDestroyQueue();
         CompactLive();
+        if (timed)
+        {
+            FrameStats.Add(FrameSection.FrameSteps, t);
+            FrameStats.EndFrame();
+        }
         Time.FrameCount++;
         if (Platform is IClosable { CloseRequested: true })
             m_quitRequested = true;
@@ -259,8 +287,10 @@ public sealed partial class GameEngine : IDisposable
     private void RunSystems(SystemStep step)
     {
         var systems = m_systemSnapshot ??= m_systems.ToArray();
+        bool timed = FrameStats.Enabled;
         foreach (var s in systems)
         {
+            long t = timed ? FrameStats.Now() : 0;
             try
             {
                 switch (step)
@@ -277,8 +307,26 @@ public sealed partial class GameEngine : IDisposable
             {
                 EngineLog.Exception(e);
             }
+            if (timed)
+                FrameStats.Add(SectionOf(step, s), t);
         }
     }
+
+    private static FrameSection SectionOf(SystemStep step, EngineSystem s) => step switch
+    {
+        SystemStep.Input => FrameSection.Input,
+        SystemStep.Physics => FrameSection.Physics,
+        SystemStep.Visibility => FrameSection.Visibility,
+        SystemStep.Draw => FrameSection.Draw,
+        // the frame's systems by what they do: agents, animators, the world's trails and particles
+        _ => s switch
+        {
+            NavigationSystem => FrameSection.Navigation,
+            AnimationSystem => FrameSection.Animation,
+            WorldRenderSystem => FrameSection.Draw,
+            _ => FrameSection.FrameSteps,
+        },
+    };
 
     private EngineSystem[]? m_systemSnapshot;
 

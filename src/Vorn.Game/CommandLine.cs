@@ -21,6 +21,8 @@ public sealed class CommandLine
         "  --record FILE        record the input of the first level played into FILE\n" +
         "  --replay FILE        play a recording back (its level, seed and screen size) and check its state hash\n" +
         "  --print-state-hash   print the level's outcome and state hash when it ends\n" +
+        "  --overlay            show the developer overlay from the start (F3 toggles it in the window);\n" +
+        "                       headless, its figures go to the log once a second\n" +
         "  --update-url URL     the resource server's meta.json (or its folder) to update from\n" +
         "  --ads-url URL        the ad provider to show ads from (without one the desktop shows none)\n" +
         "  --analytics-url URL  the analytics collector records are posted to\n" +
@@ -60,6 +62,7 @@ public sealed class CommandLine
     /// <summary>Absolute path of the recording to play, or null.</summary>
     public string? Replay { get; private init; }
     public bool PrintStateHash { get; private init; }
+    public bool Overlay { get; private init; }
 
     /// <summary>The options of <paramref name="args"/>, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error) =>
@@ -69,7 +72,7 @@ public sealed class CommandLine
     public static CommandLine? Parse(IReadOnlyList<string> args, Func<string, string?> getVariable, out string? error)
     {
         error = null;
-        bool headless = false, help = false, printHash = false;
+        bool headless = false, help = false, printHash = false, overlay = false;
         int? frames = null, reloadAfter = null, level = null;
         string? dataDir = null, screenshot = null, record = null, replay = null, updateUrl = null, adsUrl = null, analyticsUrl = null;
         var seen = new HashSet<string>();
@@ -99,12 +102,15 @@ public sealed class CommandLine
                 case "--headless":
                 case "--help":
                 case "--print-state-hash":
+                case "--overlay":
                     if (inline != null)
                         return Fail($"{name} takes no value", out error);
                     if (name == "--help")
                         help = true;
                     else if (name == "--headless")
                         headless = true;
+                    else if (name == "--overlay")
+                        overlay = true;
                     else
                         printHash = true;
                     break;
@@ -192,6 +198,7 @@ public sealed class CommandLine
             Record = record,
             Replay = replay,
             PrintStateHash = printHash,
+            Overlay = overlay,
             Headless = headless,
             Help = help,
             Frames = frames,

@@ -70,5 +70,6 @@ public static class BootScenes
         // the UI root last, so its canvas, camera and layers exist when it registers
         root.AddComponent<UIRoot2d>().uiCam = cam;
         root.AddComponent<ReloadKey>();
+        root.AddComponent<DeveloperOverlay>();
     }
 }

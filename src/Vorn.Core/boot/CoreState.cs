@@ -19,6 +19,9 @@ public static class CoreState
         // a database an earlier run left open would make this run's open a no-op
         DataSqlite.Close();
         ZuTimeUtility.Reset();
+        // an overlay of an earlier run measured its frames; this one starts unmeasured
+        BusStats.Reset();
+        FrameStats.Enabled = false;
         ZuTimer.DestroyAll();
         // an earlier run's back-end holds its module; the next boot makes its own
         HotfixManager.DropInstance();

@@ -41,6 +41,8 @@ public abstract class BaseEvtManager<T> where T : BaseEvtManager<T>
     /// <summary>Calls every no-argument callback of the name; false when it has none.</summary>
     public static bool TriggerEvent(string eventID)
     {
+        if (BusStats.Enabled && eventID != null)
+            BusStats.Count(eventID);
         if (eventID == null || !m_s_eventList.TryGetValue(eventID, out var list))
             return false;
         if (list.Count == 0)
@@ -65,6 +67,8 @@ public abstract class BaseEvtManager<T> where T : BaseEvtManager<T>
     /// <summary>Calls every one-argument callback of the name with <paramref name="argument"/>; false when it has none.</summary>
     public static bool TriggerEvent(string eventID, object? argument)
     {
+        if (BusStats.Enabled && eventID != null)
+            BusStats.Count(eventID);
         if (eventID == null || !m_s_objEventList.TryGetValue(eventID, out var list))
             return false;
         if (list.Count == 0)

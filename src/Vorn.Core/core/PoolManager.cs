@@ -190,6 +190,10 @@ public sealed class PoolManager : SingletonComponentAutoCreateNoDestroy<PoolMana
 
     public ObjectPool<SceneObject>? GetPool(SceneObject template) => m_templateLookup.GetValueOrDefault(template);
 
+    /// <summary>Each pool's template name, its size and how many of its objects are out (for the developer overlay).</summary>
+    public IEnumerable<(string Name, int Size, int InUse)> PoolSizes() =>
+        m_templateLookup.Select(p => (p.Key.IsDestroyed ? "?" : p.Key.Name, p.Value.Count, p.Value.CountUsedItems));
+
     /// <summary>Calls the parameterless method <paramref name="message"/> on every component of the object and its active children.</summary>
     public static void Broadcast(SceneObject obj, string message)
     {

@@ -10,6 +10,9 @@ public abstract class BaseAsssetBundleManager : SingletonComponent<AssetBundleMa
     protected static readonly Dictionary<string, Dictionary<string, Asset>> s_loadedAssets = new(StringComparer.Ordinal);
     protected static readonly Dictionary<string, Dictionary<string, object>> s_loadedTexture = new(StringComparer.Ordinal);
 
+    /// <summary>Bundles loaded and asset handles held now (for the developer overlay).</summary>
+    public static (int Bundles, int Handles) LiveCounts() => (Bundles.bundles.Count, s_loadedAssets.Sum(p => p.Value.Count));
+
     public static void AddAsset(string rawPath, string assetName, Asset asset)
     {
         if (!s_loadedAssets.TryGetValue(rawPath, out var names))
