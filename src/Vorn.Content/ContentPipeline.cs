@@ -18,7 +18,8 @@ public static class ContentPipeline
             ModuleCipher = HotfixModuleStep.Encode,
             SettingsBuilder = BuildSettings,
             TableBuilder = BuildTables,
-            Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes)).ToList(),
+            Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes))
+                .Concat(GameAudio.Build().Select(a => (GameAudio.FOLDER, a.File, a.Bytes))).ToList(),
             TemplateCheck = LevelTemplateCheck.ForContent(Path.GetFullPath(content)),
         };
 
