@@ -374,7 +374,7 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
         if (!m_hooks.Admit(hook, key, Time.UnscaledTime, out float pitch, out float volume))
             return;
         if (s_traceHooks)
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "sound: {0} t={1:F4} frame={2} pitch={3:F3}", hook, Time.GameTime, Time.FrameCount, pitch));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "sound: {0} t={1:F4} pitch={2:F3} at={3}", hook, Time.GameTime, pitch, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         var go = PlayAudio(hook, volume, false);
         if (go?.GetComponent<AudioSource>() is { } s)
             s.Pitch = pitch;
