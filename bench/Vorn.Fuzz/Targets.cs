@@ -24,10 +24,11 @@ public abstract class Target
         "templates" => new TemplateTarget(paths),
         "bundles" => new BundleTarget(paths),
         "package" => new PackageTarget(paths),
+        "sounds" => new SoundTarget(paths),
         _ => throw new ArgumentException("no target " + name),
     };
 
-    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package"];
+    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "sounds"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)
@@ -328,5 +329,30 @@ public sealed class PackageTarget : Target
         {
             Vorn.PackagedFileReader.Close();
         }
+    }
+}
+
+/// <summary>Sound files: the container check, then, for what it accepts, the backend's decoder (as a voice would).</summary>
+public sealed class SoundTarget : Target
+{
+    public SoundTarget(Paths p)
+    {
+        using var zip = ZipFile.OpenRead(p.Package);
+        var bundle = zip.Entries.First(e => e.FullName.EndsWith("/audio", StringComparison.Ordinal));
+        using var inner = new ZipArchive(new MemoryStream(JsonTarget.Read(bundle)));
+        // the three shortest sounds: small inputs mutate faster, and they cover the same format
+        foreach (var e in inner.Entries.Where(e => e.Name.EndsWith(".wav", StringComparison.Ordinal)).OrderBy(e => e.Length).Take(3))
+            Seeds.Add((e.Name, JsonTarget.Read(e), [(0, 44)]));
+    }
+
+    public override string Name => "sounds";
+
+    public override void Run(byte[] input)
+    {
+        var clip = AudioClip.Load(input, "fuzz", out _);
+        if (clip == null)
+            return;
+        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(clip.FileType, input);
+        Raylib_cs.Raylib.UnloadWave(wave);
     }
 }
