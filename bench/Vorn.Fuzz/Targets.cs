@@ -25,10 +25,11 @@ public abstract class Target
         "bundles" => new BundleTarget(paths),
         "package" => new PackageTarget(paths),
         "sounds" => new SoundTarget(paths),
+        "animevents" => new AnimEventTarget(),
         _ => throw new ArgumentException("no target " + name),
     };
 
-    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "sounds"];
+    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "sounds", "animevents"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)
@@ -355,4 +356,22 @@ public sealed class SoundTarget : Target
         var wave = Raylib_cs.Raylib.LoadWaveFromMemory(clip.FileType, input);
         Raylib_cs.Raylib.UnloadWave(wave);
     }
+}
+
+/// <summary>The animation event file reader, over a file with one event of every kind.</summary>
+public sealed class AnimEventTarget : Target
+{
+    public AnimEventTarget()
+    {
+        Text = true;
+        var events = Enum.GetValues<EnumEvtType>().Select((t, i) => new EvtInfo(7, t, new System.Numerics.Vector3(i, 0.5f, -1),
+            new System.Numerics.Vector3(0, 90, 0), System.Numerics.Vector3.One, t == EnumEvtType.kFX ? "effect/hit" : "", 0.25f * i, 0.1f,
+            EnumFXPosType.kFollow, EnumShakeLevel.kLevel2));
+        var bytes = EvtFile.Write(events);
+        Seeds.Add(("7.zu", bytes, [(0, bytes.Length)]));
+    }
+
+    public override string Name => "animevents";
+
+    public override void Run(byte[] input) => EvtFile.Parse(input, out _);
 }

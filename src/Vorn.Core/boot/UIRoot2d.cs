@@ -90,6 +90,8 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
         {
             HotfixManager.Instance.Reload();
             SoundMgr.Instance.Reset();
+            // event files may have come or changed with the new content
+            SkeletonEdit.ClearCaches();
             LoadHotfixAndEnter();
             completeCb?.Invoke();
         });
