@@ -73,7 +73,8 @@ public static class EvtFile
         error = "";
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            // a lone surrogate or bad UTF-8 in a key or string is refused here, with its path
+            using var doc = Vorn.Engine.JsonText.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("evtInfos", out var list) || list.ValueKind != JsonValueKind.Array)
                 return Bad("$.evtInfos is not an array", out error);
