@@ -21,6 +21,7 @@ public static class CoreState
         ZuTimeUtility.Reset();
         ZuTimer.DestroyAll();
         SkeletonEdit.ClearCaches();
+        MonsterAttackEvents.Reset();
         // an earlier run's back-end holds its module; the next boot makes its own
         HotfixManager.DropInstance();
         // the next boot opens the settings database and the log again, in its own data folder

@@ -92,6 +92,7 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
             SoundMgr.Instance.Reset();
             // event files may have come or changed with the new content
             SkeletonEdit.ClearCaches();
+            MonsterAttackEvents.Reset();
             LoadHotfixAndEnter();
             completeCb?.Invoke();
         });

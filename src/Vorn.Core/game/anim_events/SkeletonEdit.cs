@@ -91,11 +91,23 @@ public class SkeletonEdit : BaseEdit
         _target ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
         if (_target != null)
             全部动画名_不可修改.AddRange(_target.States.Select(s => s.Name));
-        if (evtRoot == null)
+    }
+
+    /// <summary>
+    /// The effect root: made ("FXRoot" under the animated node, debug drawing on) when the editing
+    /// tools first need it. At run time a character without one places its effects from its own
+    /// node, so playing events never adds nodes to a level.
+    /// </summary>
+    public Node EffectRoot()
+    {
+        if (evtRoot == null || evtRoot.SceneObject.IsDestroyed)
         {
+            if (禁用编辑模式)
+                return Node;
             调试模式 = true;
-            evtRoot = AddGameObj("FXRoot", (_target != null ? _target.Node : Node))?.Node;
+            evtRoot = AddGameObj("FXRoot", _target != null ? _target.Node : Node)!.Node;
         }
+        return evtRoot;
     }
 
     protected override void DestroyStep()
@@ -225,14 +237,14 @@ public class SkeletonEdit : BaseEdit
     {
         if (disableFX || info.evtType != EnumEvtType.kFX || string.IsNullOrEmpty(info.fxIndex))
             return;
-        RoleEditEventManager.DispatchEvt(nameof(RoleEditEventManager.RoleEditEvtEnum.kSpawnFX), new RoleEditInfo(info, evtRoot, Node));
+        RoleEditEventManager.DispatchEvt(nameof(RoleEditEventManager.RoleEditEvtEnum.kSpawnFX), new RoleEditInfo(info, EffectRoot(), Node));
     }
 
     public virtual void DoShakeScreen(EvtInfo info)
     {
         if (disableShakeScreen || info.evtType != EnumEvtType.kShakeScreen)
             return;
-        RoleEditEventManager.DispatchEvt(nameof(RoleEditEventManager.RoleEditEvtEnum.kShakeScreen), new RoleEditInfo(info, evtRoot, Node));
+        RoleEditEventManager.DispatchEvt(nameof(RoleEditEventManager.RoleEditEvtEnum.kShakeScreen), new RoleEditInfo(info, EffectRoot(), Node));
     }
 
     public virtual void DelayFrame(EvtInfo info)
@@ -241,7 +253,7 @@ public class SkeletonEdit : BaseEdit
             return;
         if (禁用编辑模式)
         {
-            RoleEditEventManager.DispatchEvt(nameof(RoleEditEventManager.RoleEditEvtEnum.kStopFrame), new RoleEditInfo(info, evtRoot, Node));
+            RoleEditEventManager.DispatchEvt(nameof(RoleEditEventManager.RoleEditEvtEnum.kStopFrame), new RoleEditInfo(info, EffectRoot(), Node));
             return;
         }
         if (_target == null)
