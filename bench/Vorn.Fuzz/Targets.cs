@@ -24,12 +24,14 @@ public abstract class Target
         "templates" => new TemplateTarget(paths),
         "bundles" => new BundleTarget(paths),
         "package" => new PackageTarget(paths),
+        "ad-inventory" => new AdInventoryTarget(),
+        "analytics-queue" => new AnalyticsQueueTarget(),
         "sounds" => new SoundTarget(paths),
         "animevents" => new AnimEventTarget(),
         _ => throw new ArgumentException("no target " + name),
     };
 
-    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "sounds", "animevents"];
+    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "ad-inventory", "analytics-queue", "sounds", "animevents"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)

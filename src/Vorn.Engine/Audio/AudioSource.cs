@@ -45,7 +45,7 @@ public sealed class AudioSource : Component
             m_playing = false;
             return;
         }
-        var device = GameEngine.Current?.Platform.Audio;
+        var device = GameEngine.Current?.Audio;
         if (device is { IsAvailable: true })
         {
             if (m_voice == null || m_voiceClip != Clip || m_voiceStream != Stream)
