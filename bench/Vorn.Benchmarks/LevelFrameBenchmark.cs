@@ -24,6 +24,12 @@ public class LevelFrameBenchmark
     [Params(600)]
     public int Flames;
 
+    /// <summary>The sound manager at work: music playing, effects on, the crackle loop kept up every
+    /// frame and a sizzle asked for every monster (the rate limit lets a few through), on the silent
+    /// device a headless run has.</summary>
+    [Params(false, true)]
+    public bool Sound;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -85,6 +91,10 @@ public class LevelFrameBenchmark
             int c = a * 200;
             poly.Init([fires[c], fires[c + 4], fires[c + 124], fires[c + 120]]);
         }
+        var sound = SoundMgr.Instance;
+        sound.SetSoundEffect(Sound);
+        if (Sound)
+            sound.PlayBackgroundMusic(true, GameSounds.MUSIC);
         for (int i = 0; i < 120; i++)
             Frame();
     }
@@ -104,6 +114,12 @@ public class LevelFrameBenchmark
         m_frame++;
         float a = m_frame * 0.01f;
         m_level.SetMoveDirection(new Vector3(MathF.Cos(a), MathF.Sin(a), 0));
+        if (Sound)
+        {
+            GameSounds.Loop(GameSounds.CRACKLE, 0.6f);
+            for (int i = 0; i < Monsters; i++)
+                GameSounds.Play(GameSounds.SIZZLE, i);
+        }
         m_engine.Tick();
     }
 

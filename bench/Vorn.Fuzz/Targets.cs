@@ -26,10 +26,12 @@ public abstract class Target
         "package" => new PackageTarget(paths),
         "ad-inventory" => new AdInventoryTarget(),
         "analytics-queue" => new AnalyticsQueueTarget(),
+        "sounds" => new SoundTarget(paths),
+        "animevents" => new AnimEventTarget(),
         _ => throw new ArgumentException("no target " + name),
     };
 
-    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "ad-inventory", "analytics-queue"];
+    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "ad-inventory", "analytics-queue", "sounds", "animevents"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)
@@ -331,4 +333,47 @@ public sealed class PackageTarget : Target
             Vorn.PackagedFileReader.Close();
         }
     }
+}
+
+/// <summary>Sound files: the container check, then, for what it accepts, the backend's decoder (as a voice would).</summary>
+public sealed class SoundTarget : Target
+{
+    public SoundTarget(Paths p)
+    {
+        using var zip = ZipFile.OpenRead(p.Package);
+        var bundle = zip.Entries.First(e => e.FullName.EndsWith("/audio", StringComparison.Ordinal));
+        using var inner = new ZipArchive(new MemoryStream(JsonTarget.Read(bundle)));
+        // the three shortest sounds: small inputs mutate faster, and they cover the same format
+        foreach (var e in inner.Entries.Where(e => e.Name.EndsWith(".wav", StringComparison.Ordinal)).OrderBy(e => e.Length).Take(3))
+            Seeds.Add((e.Name, JsonTarget.Read(e), [(0, 44)]));
+    }
+
+    public override string Name => "sounds";
+
+    public override void Run(byte[] input)
+    {
+        var clip = AudioClip.Load(input, "fuzz", out _);
+        if (clip == null)
+            return;
+        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(clip.FileType, input);
+        Raylib_cs.Raylib.UnloadWave(wave);
+    }
+}
+
+/// <summary>The animation event file reader, over a file with one event of every kind.</summary>
+public sealed class AnimEventTarget : Target
+{
+    public AnimEventTarget()
+    {
+        Text = true;
+        var events = Enum.GetValues<EnumEvtType>().Select((t, i) => new EvtInfo(7, t, new System.Numerics.Vector3(i, 0.5f, -1),
+            new System.Numerics.Vector3(0, 90, 0), System.Numerics.Vector3.One, t == EnumEvtType.kFX ? "effect/hit" : "", 0.25f * i, 0.1f,
+            EnumFXPosType.kFollow, EnumShakeLevel.kLevel2));
+        var bytes = EvtFile.Write(events);
+        Seeds.Add(("7.zu", bytes, [(0, bytes.Length)]));
+    }
+
+    public override string Name => "animevents";
+
+    public override void Run(byte[] input) => EvtFile.Parse(input, out _);
 }

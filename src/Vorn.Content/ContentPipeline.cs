@@ -17,8 +17,9 @@ public static class ContentPipeline
             Progress = progress,
             ModuleCipher = HotfixModuleStep.Encode,
             SettingsBuilder = BuildSettings,
-            TableBuilder = BuildTables,
-            Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes)).ToList(),
+            TableBuilder = (c, a, w) => BuildTables(c, a, w) ?? BuildEventFiles(a, w),
+            Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes))
+                .Concat(GameAudio.Build().Select(a => (GameAudio.FOLDER, a.File, a.Bytes))).ToList(),
             TemplateCheck = LevelTemplateCheck.ForContent(Path.GetFullPath(content)),
         };
 
@@ -41,6 +42,17 @@ public static class ContentPipeline
         // made afresh each time the build runs: file times cannot tell a removed script or --force
         SettingsDbBuilder.Build(sql, Path.Combine(assetsDir, DataSqlite.SETTINGS_DB));
         written.Add(DataSqlite.SETTINGS_DB);
+        return null;
+    }
+
+    /// <summary>The animation event files the game reads ("ExternalRes/Config/Evt/{id}.zu"): the monsters' attack.</summary>
+    private static string? BuildEventFiles(string assetsDir, List<string> written)
+    {
+        string rel = EvtFile.PathOf(MonsterAttackEvents.FILE_ID);
+        var path = Path.Combine(assetsDir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, EvtFile.Write(MonsterAttackEvents.Events()));
+        written.Add(rel);
         return null;
     }
 

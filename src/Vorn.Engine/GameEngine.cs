@@ -59,6 +59,7 @@ public sealed partial class GameEngine : IDisposable
         AddSystem(new RoutineRunner());       // frame: routines, after the components' frame step
         AddSystem(new TweenSystem());         // frame and fixed: tweens, after the routines
         AddSystem(new AnimationSystem());     // frame: animators sample their clips and fire clip events, after the tweens
+        AddSystem(new AudioSystem());         // frame: playing sources refill, take their volumes, end with their audio
         AddSystem(new WorldRenderSystem());   // frame: trails and particles; visibility; draw: the cameras' 3D passes
         AddSystem(new UISystem());            // draw: canvases, after the world
         AddSystem(new EventSystem());         // input: pointer events, right after input is read
@@ -84,6 +85,8 @@ public sealed partial class GameEngine : IDisposable
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     public IPlatform Platform { get; }
+    /// <summary>The platform's audio output (silent headless).</summary>
+    public IAudioDevice Audio => Platform.Audio;
 
     /// <summary>The backend's drawing surface (its size is the screen's).</summary>
     public IGraphics Graphics => Platform.Graphics;

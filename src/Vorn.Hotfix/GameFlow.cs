@@ -40,6 +40,7 @@ public static class GameFlow
         s_started = true;
         Save = PlayerSave.Load(PlayerSave.DefaultPath, out var warning, out var aside);
         Texts.SetLanguage(Save.Language);
+        ApplySettings();
         LevelCatalog.Load();
         CrossCtxEvtManager.AddEvtListener(EVT_LEVEL_RESULT, s_onResult);
         CrossCtxEvtManager.AddEvtListener(EVT_COINS_ADD, s_onCoins);
@@ -56,7 +57,10 @@ public static class GameFlow
                 LevelSession.FailStart($"there is no level {requested}; the game has levels 1 to {LevelCatalog.Levels.Count}");
         }
         if (requested == 0 || Current == null && s_pending == 0)
+        {
             TitleView.Open();
+            MenuMusic();
+        }
         if (warning != null)
             NoticeView.Open(Texts.Format("save_damaged", aside ?? PlayerSave.DefaultPath));
     }
@@ -77,13 +81,28 @@ public static class GameFlow
     {
         CloseMenus();
         TitleView.Open();
+        MenuMusic();
     }
 
     public static void ShowLevelSelect()
     {
         CloseMenus();
         LevelSelectView.Open();
+        MenuMusic();
     }
+
+    /// <summary>The save's Sound and Vibration switches, applied to the sound and vibration managers.</summary>
+    public static void ApplySettings()
+    {
+        var sound = SoundMgr.Instance;
+        sound.SetSoundEffect(true);
+        sound.SetSoundOn(Save.Sound);
+        ShakeMgr.Instance.isShake = Save.Vibration;
+    }
+
+    // the menus have the music; a level has its own sounds, and the music goes on where it was
+    // when the player comes back (the same clip is not started again)
+    private static void MenuMusic() => SoundMgr.Instance.PlayBackgroundMusic(true, GameSounds.MUSIC);
 
     /// <summary>Closes the menus and opens level <paramref name="id"/> in the next frame step.</summary>
     public static void PlayLevel(int id)
@@ -131,6 +150,7 @@ public static class GameFlow
     private static void StartLevel(LevelInfo info)
     {
         s_pending = 0;
+        SoundMgr.Instance.StopBackgroundMusic();
         var handle = AssetBundleManager.LoadResource<Template>(LevelCatalog.FOLDER, info.Template);
         var root = (handle?.asset as Template)?.Instantiate();
         if (root == null)

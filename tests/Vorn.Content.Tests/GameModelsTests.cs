@@ -29,7 +29,8 @@ public class GameModelsTests
             var attack = m.FindClip("attack")!;
             Assert.False(attack.Loop);
             Assert.Equal(0.8f, attack.Length, 3);
-            Assert.Equal(GameModels.HIT_EVENT, Assert.Single(attack.Events).FunctionName);
+            // the hit comes from the attack's event file, not from the clip
+            Assert.Empty(attack.Events);
             Assert.Equal("monster", Assert.Single(m.Roots).Name);
             Assert.Equal("idle", m.DefaultState);
         }

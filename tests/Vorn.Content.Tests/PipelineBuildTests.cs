@@ -85,6 +85,23 @@ public sealed class PipelineBuildTests
         Assert.Equal(File.ReadAllBytes(Path.Combine(one, "package.zip")), File.ReadAllBytes(Path.Combine(two, "package.zip")));
     }
 
+    [Fact]
+    public void The_package_has_a_sound_for_every_hook_and_the_monsters_attack_events()
+    {
+        using var c = new ContentFixture().Sample();
+        Assert.True(Build(c).Success);
+        var hooks = typeof(GameSounds).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetValue(null)!).ToList();
+        var archive = Vorn.Engine.BundleArchive.LoadFromFile(c.AssetsFile(BUNDLES + "audio"), out var error);
+        Assert.True(archive != null, error);
+        foreach (var hook in hooks)
+            Assert.True(archive!.LoadAsset(hook + ".wav", typeof(Vorn.Engine.AudioClip)) is Vorn.Engine.AudioClip { Length: > 0 }, hook);
+        archive!.Unload(true);
+        var events = EvtFile.Parse(File.ReadAllBytes(c.AssetsFile(EvtFile.PathOf(MonsterAttackEvents.FILE_ID))), out var why);
+        Assert.True(events != null, why);
+        var hit = Assert.Single(events!.evtInfos, e => e.evtType == EnumEvtType.kAtkEvt);
+        Assert.Equal(0.25f, hit.time);
+    }
+
     private static string[] Tables(ContentFixture c)
     {
         Batteries_V2.Init();

@@ -7,7 +7,7 @@ namespace Vorn.Content;
 /// <summary>
 /// The game's models, made in code and written as glTF binary files by the content build into the
 /// bundle "models" (folder "Models"): the hero on foot and flying ("move", "idle"), the monster kinds
-/// ("idle", "run", and "attack" whose hit calls OnAttackDamage), small and big flames, the burning
+/// ("idle", "run", and "attack", whose hit is in its event file), small and big flames, the burning
 /// area's material, a coin, two power-ups and the floors of the three arenas. Low-poly and flat
 /// shaded, coloured for a dark floor: flames and the hero brightest, monsters and pickups in the
 /// middle, floors and walls dark. Node "monster" of each monster carries its body (the renderer the
@@ -16,7 +16,6 @@ namespace Vorn.Content;
 public static class GameModels
 {
     public const string FOLDER = "Models";
-    public const string HIT_EVENT = "OnAttackDamage";
 
     /// <summary>File name and bytes of every model, in a fixed order.</summary>
     public static IReadOnlyList<(string File, byte[] Bytes)> Build() =>
@@ -98,10 +97,10 @@ public static class GameModels
         return Make("hero", root, "idle", idle, move);
     }
 
-    // monsters: "idle" breathes, "run" bobs, "attack" (0.8 s, once) lunges and hits at 0.25 s
+    // monsters: "idle" breathes, "run" bobs, "attack" (0.8 s, once) lunges (its hit at 0.25 s is in
+    // the event file the content build writes, MonsterAttackEvents)
     private static Model Monster(string name, ModelNode body, Clip idle, Clip run, Clip attack)
     {
-        attack.Event(0.25f, HIT_EVENT);
         return Make(name, body, "idle", idle, run, attack);
     }
 

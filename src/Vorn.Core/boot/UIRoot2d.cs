@@ -96,6 +96,9 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
         {
             HotfixManager.Instance.Reload();
             SoundMgr.Instance.Reset();
+            // event files may have come or changed with the new content
+            SkeletonEdit.ClearCaches();
+            MonsterAttackEvents.Reset();
             LoadHotfixAndEnter();
             completeCb?.Invoke();
         });

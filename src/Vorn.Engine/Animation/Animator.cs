@@ -203,6 +203,12 @@ public sealed class Animator : Component
         m_current = new Playback { State = s ?? m_states[0], Fresh = true };
     }
 
+    /// <summary>
+    /// Raised at the end of every <see cref="Advance"/>, in the frame's animation step, where clip
+    /// events fire: timed event players that read the state's time step here, at the same moment.
+    /// </summary>
+    public event Action<Animator>? Advanced;
+
     /// <summary>Advances by <paramref name="deltaTime"/> seconds (before <see cref="Speed"/>): triggers, time, events, pose.</summary>
     public void Advance(float deltaTime)
     {
@@ -224,6 +230,7 @@ public sealed class Animator : Component
             }
         }
         Pose();
+        Advanced?.Invoke(this);
     }
 
     private void FollowTriggers()

@@ -61,6 +61,7 @@ public static class BundleLoaders
         Register(SPRITE, SpriteOf);
         Register(FONT, d => Font.Load(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error));
         Register(MANIFEST, d => BundleManifest.FromJson(d.Text, out var error) ?? throw new InvalidDataException(error));
+        Register(AUDIO_CLIP, d => AudioClip.Load(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error));
         Register(MODEL, d => Model.Load(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error));
         Register(MATERIAL, d => ModelOf(d).Materials.FirstOrDefault() ?? throw new InvalidDataException($"model '{d.Name}' has no material"));
         Register(MESH, d => ModelOf(d).Meshes.FirstOrDefault() ?? throw new InvalidDataException($"model '{d.Name}' has no mesh"));

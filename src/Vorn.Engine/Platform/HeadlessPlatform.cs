@@ -26,7 +26,8 @@ public sealed class HeadlessPlatform : IPlatform, IClosable
     public bool IsHeadless => true;
     public IGraphics Graphics { get; }
     public HeadlessGraphics HeadlessGraphics => (HeadlessGraphics)Graphics;
-    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    /// <summary>Silent unless a test gives it a real device.</summary>
+    public IAudioDevice Audio { get; set; } = new SilentAudioDevice();
     public int TargetFrameRate { get; set; } = 60;
     public string SystemLanguage { get; set; } = "en-US";
     public bool CloseRequested { get; set; }

@@ -39,6 +39,7 @@ public sealed class SettingsView : ModuleView
     {
         change(GameFlow.Save);
         GameFlow.Save.Save();
+        GameFlow.ApplySettings();
         Refresh();
     }
 

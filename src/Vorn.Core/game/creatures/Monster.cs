@@ -17,7 +17,7 @@ public sealed class PropsInfo
 /// <summary>
 /// A monster: idle until the hero comes within <see cref="warnRange"/>, then it chases for good on
 /// the navigation surface and attacks within <see cref="atkRange"/> (the hit comes from an event
-/// in its attack animation). Flames and burning areas burn it through its <see cref="BurnDamage"/>;
+/// in its attack animation's event file). Flames and burning areas burn it through its <see cref="BurnDamage"/>;
 /// at 0 hit points it dies, and 0.2 s later the level splits and counts it, it drops its items and
 /// its node goes away. All monsters decide after the frame.
 /// </summary>
@@ -34,6 +34,8 @@ public partial class Monster : Component
     protected CapsuleCollider? m_capsule;
     protected NavMeshAgent? m_agent;
     protected AniWrapper? m_ani;
+    protected AnimatorWrapper? m_evts;
+    private readonly Action<object?> m_onAtkTime;
     protected BurnDamage? m_burn;
     protected float m_curHP, m_totalHP;
     protected bool m_isPursuing, m_isAttacking, m_isInFirePoly;
@@ -49,7 +51,11 @@ public partial class Monster : Component
     private CheckRendererVisible? m_visible;
     private readonly Action m_onAttackComplete;
 
-    public Monster() => m_onAttackComplete = OnAttackComplete;
+    public Monster()
+    {
+        m_onAttackComplete = OnAttackComplete;
+        m_onAtkTime = node => { if (node == Node) OnAttackDamage(); };
+    }
 
     public bool IsAlive => m_isAlive;
     public float CurHP => m_curHP;
@@ -72,6 +78,12 @@ public partial class Monster : Component
         m_agent.AngularSpeed = 1440f;
         m_agent.AvoidancePriority = 55;
         m_ani = GetComponent<AniWrapper>() ?? AddComponent<AniWrapper>();
+        // the attack's hit, shake, hit stop and spark come from its event file
+        var edit = GetComponent<SkeletonEdit>() ?? AddComponent<SkeletonEdit>();
+        edit.DisableEdit = true;
+        m_evts = GetComponent<AnimatorWrapper>() ?? AddComponent<AnimatorWrapper>();
+        m_evts.BindAniToEvt("attack", MonsterAttackEvents.FILE_ID);
+        MonsterAttackEvents.Listen();
         m_aiDissolve = GetComponent<AiDissolve>() ?? AddComponent<AiDissolve>();
         m_changeScale = GetComponent<ChangeScale>() ?? AddComponent<ChangeScale>();
         m_burn = GetComponent<BurnDamage>() ?? AddComponent<BurnDamage>();
@@ -138,7 +150,17 @@ public partial class Monster : Component
         m_ani?.Play("run", null);
     }
 
-    /// <summary>Called by the hit event of the attack animation.</summary>
+    protected override void EnableStep()
+    {
+        if (m_listening)
+            return;
+        m_listening = true;
+        RoleEditEventManager.AddEvtListener(MonsterAttackEvents.ATK_TIME, m_onAtkTime);
+    }
+
+    private bool m_listening;
+
+    /// <summary>Called at the attack event of the attack animation's event file.</summary>
     public virtual void OnAttackDamage()
     {
         if (IsOver)
@@ -211,6 +233,9 @@ public partial class Monster : Component
 
     protected override void DisableStep()
     {
+        if (m_listening)
+            RoleEditEventManager.RemoveEvtListener(MonsterAttackEvents.ATK_TIME, m_onAtkTime);
+        m_listening = false;
         m_tween?.Kill();
         m_tween = null;
     }

@@ -273,6 +273,7 @@ public class FireEmission : Component
             return;
         }
         m_livePolys.Add(poly);
+        GameSounds.Play(GameSounds.LOOP_CLOSED);
     }
 
     /// <summary>At least 4 flames spanning at least 1 along x and more than 1 along z.</summary>
