@@ -31,9 +31,16 @@ public sealed class LevelTemplateCheck : ITemplateCheck
     /// <summary>Reads templates from the content folder's bundles.</summary>
     public static LevelTemplateCheck ForContent(string contentDir) => new(new EngineTemplateCheck(), asset =>
     {
-        string path = Path.GetFullPath(Path.Combine(contentDir, "bundles", asset));
-        string root = Path.GetFullPath(Path.Combine(contentDir, "bundles")) + Path.DirectorySeparatorChar;
-        return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path) ? File.ReadAllText(path) : null;
+        try
+        {
+            string path = Path.GetFullPath(Path.Combine(contentDir, "bundles", asset));
+            string root = Path.GetFullPath(Path.Combine(contentDir, "bundles")) + Path.DirectorySeparatorChar;
+            return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            return null; // a name that is no path (a NUL in it), or a file that cannot be read: no such template
+        }
     });
 
     public void Check(string file, string json, bool isScene, Func<string, bool> assetExists, List<string> errors)

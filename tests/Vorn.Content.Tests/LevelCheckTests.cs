@@ -76,6 +76,16 @@ public sealed class LevelCheckTests
     {
         var r = Build(level);
         Assert.False(r.Success, what + " was built");
-        Assert.Contains(r.Errors, e => e.StartsWith(expected, StringComparison.Ordinal));
+        Assert.True(r.Errors.Any(e => e.StartsWith(expected, StringComparison.Ordinal)), string.Join("\n", r.Errors));
+    }
+
+    [Fact]
+    public void ASpawnOfANameThatIsNoPathIsAMissingTemplate()
+    {
+        // the check of a caller that takes every asset as present still looks the template up itself
+        using var c = new ContentFixture();
+        var errors = new List<string>();
+        LevelTemplateCheck.ForContent(c.Content).Check(FILE, Level(HERO.Replace("creatures/hero.template", "creatures/\\u0000.template")), false, _ => true, errors);
+        Assert.Contains(errors, e => e.StartsWith($"{FILE}: $.children[0].components[0].fields.template: the template creatures/", StringComparison.Ordinal));
     }
 }
