@@ -22,16 +22,33 @@ public sealed class ReplayTarget : Target
             // the start, the header's numbers and the first records of the body
             Seeds.Add((Path.GetFileName(f), bytes, [(0, 10), (10, Math.Min(header - 10, 256)), (header, Math.Min(64, bytes.Length - header))]));
         }
+        // the most a recording may hold: as many idle frames as are allowed, and a body as large as allowed
+        var first = Seeds[0].Bytes;
+        int length = 10 + (int)BinaryPrimitives.ReadUInt32LittleEndian(first.AsSpan(6));
+        foreach (var (name, count, record) in new[] { ("frames.vrpl", ReplayReader.MAX_FRAMES, (byte)0x80), ("body.vrpl", ReplayReader.MAX_BODY, (byte)0x01) })
+        {
+            var ms = new MemoryStream();
+            ms.Write(first, 0, length);
+            using (var d = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                var block = new byte[64 * 1024];
+                Array.Fill(block, record);
+                for (int left = count; left > 0; left -= block.Length)
+                    d.Write(block, 0, Math.Min(left, block.Length));
+            }
+            var bomb = ms.ToArray();
+            Seeds.Add((name, bomb, [(0, 10), (length, bomb.Length - length)]));
+        }
     }
 
     public override string Name => "replays";
 
     public override void Run(byte[] input)
     {
-        ReplayReader.Read(input, out _);
-        var cut = ReplayReader.Read(input, out _, acceptCut: true);
-        if (cut != null)
-            _ = cut.Frames.Count + cut.Checks.Count;
+        // one read per input (a read's allocation is what is bounded), either way about a cut
+        var file = ReplayReader.Read(input, out _, acceptCut: (input.Length & 1) == 0);
+        if (file != null)
+            _ = file.Frames.Count + file.Checks.Count;
     }
 }
 
@@ -54,6 +71,25 @@ public sealed class ModelTarget : Target
                 Seeds.Add((m.Name, glb, [(0, 28), (20, json)]));
             }
         }
+        // the largest tree a model may have: the deepest chain with the rest of the nodes below its end
+        var nodes = new StringBuilder("{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],\"nodes\":[");
+        for (int i = 0; i < Model.MAX_NODES; i++)
+        {
+            string children = i < Model.MAX_DEPTH - 2 ? $"[{i + 1}]"
+                : i == Model.MAX_DEPTH - 2 ? "[" + string.Join(',', Enumerable.Range(i + 1, Model.MAX_NODES - i - 1)) + "]" : "";
+            nodes.Append(i > 0 ? "," : "").Append($"{{\"name\":\"node number {i}\"").Append(children.Length > 0 ? $",\"children\":{children}}}" : "}");
+        }
+        var text = Encoding.UTF8.GetBytes(nodes.Append("]}").ToString());
+        int padded = (text.Length + 3) & ~3;
+        var tree = new byte[20 + padded];
+        BinaryPrimitives.WriteUInt32LittleEndian(tree, 0x46546C67);
+        BinaryPrimitives.WriteUInt32LittleEndian(tree.AsSpan(4), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(tree.AsSpan(8), (uint)tree.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(tree.AsSpan(12), (uint)padded);
+        BinaryPrimitives.WriteUInt32LittleEndian(tree.AsSpan(16), 0x4E4F534A);
+        text.CopyTo(tree, 20);
+        tree.AsSpan(20 + text.Length).Fill((byte)' ');
+        Seeds.Add(("tree.glb", tree, [(0, 28), (20, 2000)]));
     }
 
     public override string Name => "models";

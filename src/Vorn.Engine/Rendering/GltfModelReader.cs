@@ -33,8 +33,8 @@ internal static class GltfModelReader
     private const uint MAGIC = 0x46546C67;     // "glTF"
     private const uint JSON_CHUNK = 0x4E4F534A;
     private const uint BIN_CHUNK = 0x004E4942;
-    public const int MAX_NODES = 4096;
-    public const int MAX_DEPTH = 64;
+    public const int MAX_NODES = Model.MAX_NODES;
+    public const int MAX_DEPTH = Model.MAX_DEPTH;
     /// <summary>The longest node path ("root/arm/hand") a clip may name.</summary>
     public const int MAX_PATH = 1024;
 

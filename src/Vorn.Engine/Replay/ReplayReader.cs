@@ -108,7 +108,7 @@ public static class ReplayReader
         foreach (int k in header.KeysBefore)
             last.Keys |= UInt128.One << k;
 
-        var r = new Cursor(body);
+        var r = new Cursor(body.Value.Array!, body.Value.Count);
         ReplayEnd? end = null;
         while (r.Left > 0)
         {
@@ -140,7 +140,7 @@ public static class ReplayReader
                     ulong hash = r.U64();
                     int crcAt = r.Pos;
                     uint stored = r.U32();
-                    uint actual = Crc32.HashToUInt32(body.AsSpan(0, crcAt));
+                    uint actual = Crc32.HashToUInt32(body.Value.AsSpan(0, crcAt));
                     if (stored != actual)
                         return Fail($"is damaged: its checksum is {stored:x8} but its contents give {actual:x8}", out error);
                     if (n != frames.Count)
@@ -240,11 +240,11 @@ public static class ReplayReader
     }
 
     // inflates at most MAX_BODY bytes; a stream cut off mid-way gives what came before the cut
-    private static byte[]? Unpack(byte[] bytes, int start, out bool cut, out string error)
+    private static ArraySegment<byte>? Unpack(byte[] bytes, int start, out bool cut, out string error)
     {
         cut = false;
         error = "";
-        using var output = new MemoryStream();
+        var output = new MemoryStream();
         try
         {
             using var inflate = new DeflateStream(new MemoryStream(bytes, start, bytes.Length - start), CompressionMode.Decompress);
@@ -264,7 +264,8 @@ public static class ReplayReader
         {
             cut = true;
         }
-        return output.ToArray();
+        // the stream's own buffer: no second copy of the body
+        return new ArraySegment<byte>(output.GetBuffer(), 0, (int)output.Length);
     }
 
     private static ReplayFile? Fail(string reason, out string error)
@@ -273,11 +274,12 @@ public static class ReplayReader
         return null;
     }
 
-    private ref struct Cursor(byte[] data)
+    private ref struct Cursor(byte[] data, int length)
     {
         private readonly byte[] m_data = data;
+        private readonly int m_length = length;
         public int Pos;
-        public readonly int Left => m_data.Length - Pos;
+        public readonly int Left => m_length - Pos;
 
         private ReadOnlySpan<byte> Take(int n)
         {
