@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Text;
 using Vorn.Fuzz;
 
-// Fuzzes the parsers that read files a hot update may deliver, through the entries callers use.
-//   dotnet run -c Release --project bench/Vorn.Fuzz -- [--seconds 180] [--seed 1] [--out DIR] [--package FILE] [fonts images json templates bundles package]
+// Fuzzes the readers of outside input (files a hot update or a player may deliver, a server's answers), through the entries callers use.
+//   dotnet run -c Release --project bench/Vorn.Fuzz -- [--seconds 180] [--seed 1] [--out DIR] [--package FILE] [fonts images json templates bundles package
+//       replays models save hashes manifests levels levelcheck patches http]
 // Each target runs in a child process, so a native crash ends only the child: the parent then
 // replays the last inputs one by one to keep the one that crashed, and goes on after it. A fault
 // is an exception escaping the entry, a crash or hang, or one input allocating more than 64 MB
@@ -91,7 +92,7 @@ public static class Child
                 File.WriteAllBytes(Path.Combine(o.Out, $"{target.Name}-crash-{o.Seed}-{i}.bin"), input);
                 pipe.WriteLine($"at {i}");
             }
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = Allocated(target);
             try
             {
                 target.Run(input);
@@ -101,7 +102,7 @@ public static class Child
                 Save(o, target, i, input, "exception");
                 pipe.WriteLine($"fault {i} exception {e.GetType().Name}: {OneLine(e.Message)} at {OneLine(e.StackTrace?.Split('\n').FirstOrDefault(l => l.Contains("Vorn")) ?? "")}");
             }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before - input.Length;
+            long allocated = Allocated(target) - before - input.Length;
             worst = Math.Max(worst, allocated);
             if (allocated > ALLOCATION_LIMIT)
             {
@@ -120,6 +121,8 @@ public static class Child
         pipe.WriteLine($"done {tried} {worst}");
         return 0;
     }
+
+    private static long Allocated(Target t) => t.Threaded ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
 
     /// <summary>The same damaged copy for the same seed and number, so a crash can be replayed.</summary>
     public static byte[] Input(Target target, int seed, long i)

@@ -11,6 +11,8 @@ public abstract class Target
 {
     public abstract string Name { get; }
     public bool Text { get; protected init; }
+    /// <summary>Whether the entry works on other threads too: its allocations are then counted over the whole process.</summary>
+    public virtual bool Threaded => false;
     public List<(string Name, byte[] Bytes, List<(int, int)> Hot)> Seeds { get; } = new();
 
     /// <summary>Runs one input through the entry; an exception escaping here is a fault.</summary>
@@ -28,10 +30,20 @@ public abstract class Target
         "analytics-queue" => new AnalyticsQueueTarget(),
         "sounds" => new SoundTarget(paths),
         "animevents" => new AnimEventTarget(),
+        "replays" => new ReplayTarget(paths),
+        "models" => new ModelTarget(paths),
+        "save" => new SaveTarget(paths),
+        "hashes" => new HashListTarget(paths),
+        "manifests" => new ManifestTarget(paths),
+        "levels" => new LevelListTarget(paths),
+        "levelcheck" => new LevelCheckTarget(paths),
+        "patches" => new PatchTarget(paths),
+        "http" => new HttpTarget(paths),
         _ => throw new ArgumentException("no target " + name),
     };
 
-    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "ad-inventory", "analytics-queue", "sounds", "animevents"];
+    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package",
+        "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levels", "levelcheck", "patches", "http"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)

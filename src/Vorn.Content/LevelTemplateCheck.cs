@@ -31,9 +31,16 @@ public sealed class LevelTemplateCheck : ITemplateCheck
     /// <summary>Reads templates from the content folder's bundles.</summary>
     public static LevelTemplateCheck ForContent(string contentDir) => new(new EngineTemplateCheck(), asset =>
     {
-        string path = Path.GetFullPath(Path.Combine(contentDir, "bundles", asset));
-        string root = Path.GetFullPath(Path.Combine(contentDir, "bundles")) + Path.DirectorySeparatorChar;
-        return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path) ? File.ReadAllText(path) : null;
+        try
+        {
+            string path = Path.GetFullPath(Path.Combine(contentDir, "bundles", asset));
+            string root = Path.GetFullPath(Path.Combine(contentDir, "bundles")) + Path.DirectorySeparatorChar;
+            return path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            return null; // a name that is no path (a NUL in it), or a file that cannot be read: no such template
+        }
     });
 
     public void Check(string file, string json, bool isScene, Func<string, bool> assetExists, List<string> errors)
@@ -54,8 +61,16 @@ public sealed class LevelTemplateCheck : ITemplateCheck
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind == JsonValueKind.Object && Component(root, LEVEL_TYPE) != null)
-                CheckLevel(file, root, errors);
+            try
+            {
+                if (root.ValueKind == JsonValueKind.Object && Component(root, LEVEL_TYPE) != null)
+                    CheckLevel(file, root, errors);
+            }
+            catch (InvalidOperationException e)
+            {
+                // a value of another kind than the check reads, or text that cannot be read
+                errors.Add($"{file}: $: the level cannot be checked: {e.Message}");
+            }
         }
     }
 
@@ -74,10 +89,10 @@ public sealed class LevelTemplateCheck : ITemplateCheck
             return;
         }
         string at = $"$.components[{index}].fields";
-        var mesh = Bake(surface.Value, out string? bakeError);
+        var mesh = Bake(surface.Value, out string? bakeError, out string where);
         if (mesh == null)
         {
-            errors.Add($"{file}: {at}: the arena surface does not bake: {bakeError}");
+            errors.Add($"{file}: {at}{where}: the arena surface does not bake: {bakeError}");
             return;
         }
         foreach (var (path, what, p) in placed)
@@ -88,6 +103,8 @@ public sealed class LevelTemplateCheck : ITemplateCheck
     // nodes in tree order; a placed template counts with what it holds
     private void Walk(JsonElement node, string path, Vector2 parent, string file, List<(string, string, Vector2)> placed, ref bool hero, List<string> errors, int depth)
     {
+        if (node.ValueKind != JsonValueKind.Object)
+            return; // the engine's check names a child that is not an object
         var at = parent + Position(node);
         if (node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
         {
@@ -130,7 +147,7 @@ public sealed class LevelTemplateCheck : ITemplateCheck
     private HashSet<string>? Spawned(JsonElement spawn, out string? asset)
     {
         asset = null;
-        if (!spawn.TryGetProperty("fields", out var fields) || !fields.TryGetProperty("template", out var t)
+        if (!spawn.TryGetProperty("fields", out var fields) || fields.ValueKind != JsonValueKind.Object || !fields.TryGetProperty("template", out var t)
             || t.ValueKind != JsonValueKind.Object || !t.TryGetProperty("asset", out var a) || a.ValueKind != JsonValueKind.String)
             return null;
         asset = a.GetString();
@@ -141,7 +158,7 @@ public sealed class LevelTemplateCheck : ITemplateCheck
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
                 foreach (var c in comps.EnumerateArray())
                     if (Array.IndexOf(ON_SURFACE, TypeName(c)) >= 0)
                         kinds.Add(TypeName(c));
@@ -153,20 +170,36 @@ public sealed class LevelTemplateCheck : ITemplateCheck
         return kinds;
     }
 
-    private static NavMeshData? Bake(JsonElement surface, out string? error)
+    // the arena as the game bakes it; a size or place out of bounds is named by its path below the fields
+    private static NavMeshData? Bake(JsonElement surface, out string? error, out string where)
     {
+        where = "";
         var f = surface.TryGetProperty("fields", out var x) ? x : default;
         var center = Vec2(f, "center", Vector2.Zero);
         var size = Vec2(f, "size", new Vector2(12, 16));
         float radius = Float(f, "agentRadius", 0.3f);
+        if ((error = NavMeshBuilder.CheckRectangle("arena", center, size)) != null)
+        {
+            where = ".size";
+            return null;
+        }
         var holes = new List<IReadOnlyList<Vector2>>();
         if (f.ValueKind == JsonValueKind.Object && f.TryGetProperty("obstacles", out var obs) && obs.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
             foreach (var o in obs.EnumerateArray())
             {
                 var c = Vec2(o, "center", Vector2.Zero);
                 var s = Vec2(o, "size", Vector2.One);
+                if ((error = NavMeshBuilder.CheckRectangle($"obstacle {i}", c, s)) != null)
+                {
+                    where = $".obstacles[{i}]";
+                    return null;
+                }
                 holes.Add(NavMeshBuilder.Rectangle(c.X, c.Y, s.X, s.Y));
+                i++;
             }
+        }
         return NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(center.X, center.Y, size.X, size.Y), holes, radius, 0, out error);
     }
 
@@ -224,7 +257,7 @@ public sealed class LevelTemplateCheck : ITemplateCheck
     private static Vector2 Position(JsonElement node)
     {
         if (node.TryGetProperty("position", out var p) && p.ValueKind == JsonValueKind.Array && p.GetArrayLength() == 3
-            && p[0].TryGetSingle(out float x) && p[2].TryGetSingle(out float z))
+            && p[0].ValueKind == JsonValueKind.Number && p[2].ValueKind == JsonValueKind.Number && p[0].TryGetSingle(out float x) && p[2].TryGetSingle(out float z))
             return new Vector2(x, z);
         return Vector2.Zero;
     }
@@ -232,11 +265,11 @@ public sealed class LevelTemplateCheck : ITemplateCheck
     private static Vector2 Vec2(JsonElement obj, string name, Vector2 fallback)
     {
         if (obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2
-            && v[0].TryGetSingle(out float a) && v[1].TryGetSingle(out float b))
+            && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number && v[0].TryGetSingle(out float a) && v[1].TryGetSingle(out float b))
             return new Vector2(a, b);
         return fallback;
     }
 
     private static float Float(JsonElement obj, string name, float fallback) =>
-        obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var v) && v.TryGetSingle(out float f) ? f : fallback;
+        obj.ValueKind == JsonValueKind.Object && obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) ? f : fallback;
 }

@@ -258,11 +258,11 @@ public sealed class LevelRun : IDisposable
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(bytes);
-            return doc.RootElement.TryGetProperty("version", out var v) ? v.ToString() : "";
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("version", out var v) ? v.ToString() : "";
         }
-        catch (System.Text.Json.JsonException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
         {
-            return "";
+            return ""; // not JSON, or text in it that cannot be read
         }
     }
 }

@@ -161,6 +161,15 @@ public static class GameFlow
                 ShowLevelSelect();
             return;
         }
+        if (root.GetComponentInChildren<ArenaSurface>(includeInactive: true) is { Error: { } arena })
+        {
+            SceneObject.Destroy(root);
+            handle!.Release();
+            LevelSession.FailStart($"level {info.Id} could not be opened: its arena cannot be walked on ({arena})");
+            if (WindowManager.Open.Count == 0)
+                ShowLevelSelect();
+            return;
+        }
         s_levelAsset = handle;
         s_level = root;
         Current = info;

@@ -52,7 +52,7 @@ public static class LevelCatalog
         try
         {
             using var doc = JsonDocument.Parse(bytes);
-            if (!doc.RootElement.TryGetProperty("levels", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("levels", out var list) || list.ValueKind != JsonValueKind.Array)
             {
                 error = "$.levels is not a list";
                 return;
@@ -61,7 +61,7 @@ public static class LevelCatalog
             foreach (var e in list.EnumerateArray())
             {
                 string at = $"$.levels[{i}]";
-                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("id", out var id) || !id.TryGetInt32(out int n) || n != i + 1)
+                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.Number || !id.TryGetInt32(out int n) || n != i + 1)
                 {
                     error = $"{at}.id is not {i + 1}";
                     return;
@@ -83,6 +83,11 @@ public static class LevelCatalog
         catch (JsonException e)
         {
             error = "it is not JSON: " + e.Message;
+        }
+        catch (InvalidOperationException e)
+        {
+            // a text that is not valid UTF-8, or holds half of a surrogate pair
+            error = "it holds text that cannot be read: " + e.Message;
         }
     }
 

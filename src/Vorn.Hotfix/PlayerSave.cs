@@ -119,10 +119,10 @@ public sealed class PlayerSave
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 return Bad("$ is not an object", out reason);
-            if (!root.TryGetProperty("format", out var format) || !format.TryGetInt32(out int f) || f != FORMAT)
+            if (!root.TryGetProperty("format", out var format) || !Int(format, out int f) || f != FORMAT)
                 return Bad($"$.format is not {FORMAT}", out reason);
             var save = new PlayerSave();
-            if (!root.TryGetProperty("coins", out var coins) || !coins.TryGetInt32(out int c) || c < 0)
+            if (!root.TryGetProperty("coins", out var coins) || !Int(coins, out int c) || c < 0)
                 return Bad("$.coins is not a whole number from 0", out reason);
             save.Coins = c;
             if (root.TryGetProperty("levels", out var levels))
@@ -141,9 +141,9 @@ public sealed class PlayerSave
                     if (!v.TryGetProperty("won", out var won) || won.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                         return Bad($"{at}.won is not true or false", out reason);
                     r.Won = won.GetBoolean();
-                    if (!v.TryGetProperty("stars", out var stars) || !stars.TryGetInt32(out r.Stars) || r.Stars < 0 || r.Stars > 3)
+                    if (!v.TryGetProperty("stars", out var stars) || !Int(stars, out r.Stars) || r.Stars < 0 || r.Stars > 3)
                         return Bad($"{at}.stars is not 0 to 3", out reason);
-                    if (!v.TryGetProperty("bestSeconds", out var best) || !best.TryGetSingle(out r.BestSeconds) || !float.IsFinite(r.BestSeconds) || r.BestSeconds < 0)
+                    if (!v.TryGetProperty("bestSeconds", out var best) || best.ValueKind != JsonValueKind.Number || !best.TryGetSingle(out r.BestSeconds) || !float.IsFinite(r.BestSeconds) || r.BestSeconds < 0)
                         return Bad($"{at}.bestSeconds is not a number of seconds from 0", out reason);
                     save.m_levels[id] = r;
                 }
@@ -181,6 +181,18 @@ public sealed class PlayerSave
         {
             return Bad("it is not UTF-8 text: " + e.Message, out reason);
         }
+        catch (InvalidOperationException e)
+        {
+            // a name or text that is not valid UTF-8, or holds half of a surrogate pair
+            return Bad("it holds text that cannot be read: " + e.Message, out reason);
+        }
+    }
+
+    // the reader's number getters throw for any other kind of value
+    private static bool Int(JsonElement e, out int value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
     }
 
     private static PlayerSave? Bad(string what, out string reason)

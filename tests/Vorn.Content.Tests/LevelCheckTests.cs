@@ -16,6 +16,8 @@ public sealed class LevelCheckTests
         using var c = new ContentFixture();
         c.File("bundles/creatures/hero.template", """{"name":"hero","components":[{"type":"Player"}]}""");
         c.File("bundles/creatures/slime.template", """{"name":"slime","components":[{"type":"Monster"}]}""");
+        if (level.Contains("list.template"))
+            c.File("bundles/creatures/list.template", "[]");
         c.File(FILE, level);
         var options = new ContentBuildOptions
         {
@@ -54,6 +56,18 @@ public sealed class LevelCheckTests
           $"{FILE}: $.components: a level needs an ArenaSurface" },
         { "a surface that does not bake", Level(HERO, surface: """{"type":"ArenaSurface","fields":{"size":[0.4,0.4]}}"""),
           $"{FILE}: $.components[1].fields: the arena surface does not bake" },
+        { "a hero template that is a list", Level("""{"name":"Hero","components":[{"type":"TemplateSpawn","fields":{"template":{"asset":"creatures/list.template"}}}]}"""),
+          $"{FILE}: $: a level needs a hero" },
+        { "an arena too large for its grid", Level(HERO, surface: """{"type":"ArenaSurface","fields":{"size":[20000,16]}}"""),
+          $"{FILE}: $.components[1].fields.size: the arena surface does not bake: arena size 20000 is over the largest, 512" },
+        { "an arena of 2^31", Level(HERO, surface: """{"type":"ArenaSurface","fields":{"size":[2147483648,2147483648]}}"""),
+          $"{FILE}: $.components[1].fields.size: the arena surface does not bake: arena size 2.1474836E+09 is over the largest, 512" },
+        { "an arena of 2e11", Level(HERO, surface: """{"type":"ArenaSurface","fields":{"size":[12,2e11]}}"""),
+          $"{FILE}: $.components[1].fields.size: the arena surface does not bake: arena size 2E+11 is over the largest, 512" },
+        { "an arena far out", Level(HERO, surface: """{"type":"ArenaSurface","fields":{"center":[1e9,0],"size":[12,16]}}"""),
+          $"{FILE}: $.components[1].fields.size: the arena surface does not bake: arena centre 1E+09 is farther out than 4096" },
+        { "an obstacle of 1.8e19", Level(HERO, surface: """{"type":"ArenaSurface","fields":{"size":[12,16],"obstacles":[{"center":[3,3],"size":[1.8e19,2]}]}}"""),
+          $"{FILE}: $.components[1].fields.obstacles[0]: the arena surface does not bake: obstacle 0 size 1.8E+19 is over the largest, 512" },
     };
 
     [Theory]
@@ -62,6 +76,16 @@ public sealed class LevelCheckTests
     {
         var r = Build(level);
         Assert.False(r.Success, what + " was built");
-        Assert.Contains(r.Errors, e => e.StartsWith(expected, StringComparison.Ordinal));
+        Assert.True(r.Errors.Any(e => e.StartsWith(expected, StringComparison.Ordinal)), string.Join("\n", r.Errors));
+    }
+
+    [Fact]
+    public void ASpawnOfANameThatIsNoPathIsAMissingTemplate()
+    {
+        // the check of a caller that takes every asset as present still looks the template up itself
+        using var c = new ContentFixture();
+        var errors = new List<string>();
+        LevelTemplateCheck.ForContent(c.Content).Check(FILE, Level(HERO.Replace("creatures/hero.template", "creatures/\\u0000.template")), false, _ => true, errors);
+        Assert.Contains(errors, e => e.StartsWith($"{FILE}: $.children[0].components[0].fields.template: the template creatures/", StringComparison.Ordinal));
     }
 }

@@ -99,6 +99,25 @@ public sealed class ReplayTests
         Assert.Contains("bad.vrpl", r.Stderr);
         Assert.Contains("damaged", r.Stderr);
     }
+
+    [Theory]
+    [InlineData("cut", "cut off")]
+    [InlineData("flip", "damaged")]
+    public async Task ACutOrEarlyDamagedRecordingIsRefusedBeforeAnythingPlays(string damage, string reason)
+    {
+        using var tmp = new TempDir();
+        var bytes = File.ReadAllBytes(Fixture("level01-won.vrpl"));
+        if (damage == "cut")
+            bytes = bytes[..300];
+        else
+            bytes[556] ^= 0xFF;
+        File.WriteAllBytes(tmp["bad.vrpl"], bytes);
+        var r = await ProgramRunner.RunAsync(["--headless", "--replay", tmp["bad.vrpl"], "--data-dir", tmp["data"]], TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == GameHost.EXIT_FAILED, r.ToString());
+        Assert.Contains("bad.vrpl", r.Stderr);
+        Assert.Contains(reason, r.Stderr);
+        Assert.DoesNotContain("replay: ", r.Stdout);
+    }
 }
 
 /// <summary>Makes the recorded fixtures with the bot; runs only when asked (VORN_REBLESS=1), as it rewrites files in the repository.</summary>

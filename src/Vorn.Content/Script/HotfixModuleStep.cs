@@ -42,8 +42,8 @@ public static class HotfixModuleStep
 
     /// <summary>
     /// The module as it is packed: checked, then ciphered, then decoded again as the game will. A
-    /// bad module, or an encoded form the game would not decode back to the module (one that
-    /// begins with "MZ" is taken for a plain module), fails the build with the reason.
+    /// bad module, or one the cipher would keep unhidden (its hidden form would begin with "MZ" and
+    /// be taken for a plain module), fails the build with the reason.
     /// </summary>
     public static byte[] Encode(byte[] module)
     {
@@ -51,9 +51,9 @@ public static class HotfixModuleStep
         if (problem != null)
             throw new InvalidDataException("the script module cannot be packed: " + problem);
         var encoded = FileHelper.FileEncode(module);
-        if (FileCipher.HasImageMarker(encoded))
+        if (FileCipher.IsKept(encoded))
             throw new InvalidDataException("the script module cannot be packed: with the module cipher's key its encoded form begins with \"MZ\", " +
-                "so the game would load it undecoded; choose another key (FileCipher.KeyText) for both the build and the game");
+                "so the module would ship unhidden; choose another key (FileCipher.KeyText) for both the build and the game");
         if (!FileHelper.FileDecode(encoded).AsSpan().SequenceEqual(module))
             throw new InvalidDataException("the script module cannot be packed: the module cipher does not give the module back");
         return encoded;

@@ -2,11 +2,14 @@ namespace Vorn;
 
 /// <summary>
 /// The cipher of the script-module file. Images (data starting with the marker "MZ") are hidden
-/// with the crypt toolkit's bit-padded DES; everything else passes through. The key text is a
-/// setting: the content build that encodes the module and the script host that decodes it both
-/// read <see cref="KeyText"/>, so a build can move it off the default in one place. The key bytes
-/// are the text's characters, one byte each; a text that is not 8 characters long (the default is
-/// 40) gives DES an all-zero schedule, which stored modules rely on.
+/// with the crypt toolkit's bit-padded DES, the form the game reads; data that starts with "MZ" is
+/// read as a plain image. Whatever that pair cannot give back exactly (other data, which DES
+/// would garble on the way back, and an image whose hidden form itself begins with "MZ") is kept
+/// as it is behind a 4-byte <see cref="KEPT_MARK"/>, so <c>Decode(Encode(x))</c> is x for every x.
+/// The key text is a setting: the content build that encodes the module and the script host that
+/// decodes it both read <see cref="KeyText"/>, so a build can move it off the default in one
+/// place. The key bytes are the text's characters, one byte each; a text that is not 8
+/// characters long (the default is 40) gives DES an all-zero schedule, which stored modules rely on.
 /// </summary>
 public static class FileCipher
 {
@@ -26,10 +29,21 @@ public static class FileCipher
 
     public static bool HasImageMarker(byte[]? data) => data != null && data.Length >= 2 && data[0] == 0x4D && data[1] == 0x5A;
 
+    /// <summary>The start of data kept as it is: it never begins an image, and DES output begins with it once in 2^32.</summary>
+    public static ReadOnlySpan<byte> KEPT_MARK => [0x00, 0x56, 0x52, 0x4E];
+
+    public static bool IsKept(byte[]? data) => data != null && data.AsSpan().StartsWith(KEPT_MARK);
+
     public static byte[] Encode(byte[]? source)
     {
         var data = source ?? [];
-        return HasImageMarker(data) ? Crypt.desencode(KeyBytes(), data) : data;
+        if (HasImageMarker(data))
+        {
+            var hidden = Crypt.desencode(KeyBytes(), data);
+            if (!HasImageMarker(hidden) && !IsKept(hidden))
+                return hidden;
+        }
+        return [.. KEPT_MARK, .. data];
     }
 
     /// <summary>Decodes; too short or damaged data gives what the toolkit gives (a single 0 byte for an impossible length).</summary>
@@ -38,6 +52,8 @@ public static class FileCipher
         var data = source ?? [];
         if (HasImageMarker(data))
             return data;
+        if (IsKept(data))
+            return data[KEPT_MARK.Length..];
         if (data.Length < 2)
             Log.Warn(string.Format("script module data of {0} bytes is too short to decode", data.Length));
         return Crypt.desdecode(KeyBytes(), data);

@@ -39,7 +39,7 @@ public static partial class FileHelper
     /// <summary>xxHash32 (seed 0) of the bytes as unsigned decimal text.</summary>
     public static string XXHash(byte[] bytes) => XxHash32.HashToUInt32(bytes ?? []).ToString();
 
-    /// <summary>Encodes script-module images (data starting with "MZ"); other data passes unchanged.</summary>
+    /// <summary>Encodes script-module images (data starting with "MZ"); other data is kept as it is behind a mark, so it decodes back to itself.</summary>
     public static byte[] FileEncode(byte[] source) => FileCipher.Encode(source);
 
     /// <summary>Encodes the file in place when it holds a script-module image; true when it was rewritten.</summary>

@@ -68,6 +68,19 @@ public static class PackageCheck
     /// </summary>
     public static Dictionary<string, (uint Hash, long Size)> ParseHashes(byte[] metaJson, string prefix)
     {
+        try
+        {
+            return ReadHashList(metaJson, prefix);
+        }
+        catch (InvalidOperationException e)
+        {
+            // a name or text that is not valid UTF-8, or holds half of a surrogate pair
+            throw new InvalidDataException("meta.json holds text that cannot be read: " + e.Message, e);
+        }
+    }
+
+    private static Dictionary<string, (uint Hash, long Size)> ReadHashList(byte[] metaJson, string prefix)
+    {
         using var doc = JsonDocument.Parse(metaJson);
         var result = new Dictionary<string, (uint, long)>(StringComparer.Ordinal);
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("files", out var files) || files.ValueKind != JsonValueKind.Object)

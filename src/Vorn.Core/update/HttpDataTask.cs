@@ -5,9 +5,11 @@ namespace Vorn;
 
 /// <summary>
 /// One request/response exchange on the worker pool; the finish callback runs once, on the main
-/// thread, with the body text and the error (null when all went well). Host errors move on to the
+/// thread, with the body text and the error (null when all went well), whatever the server does,
+/// and no later than the request's deadline (each host tried gets its own). Host errors move on to the
 /// request's alternative hosts. The body is gathered as it arrives, never sized by the server's
-/// length, and is cut off with an error past <see cref="MAX_BODY"/>.
+/// length; an answer that announces or brings more than <see cref="MAX_BODY"/> is refused with an
+/// error and no body.
 /// </summary>
 public class HttpDataTask
 {
@@ -52,36 +54,56 @@ public class HttpDataTask
             Post();
             return;
         }
-        int timeout = m_rawRequest!.Timeout;
+        int timeout = m_rawRequest!.Timeout, deadline = m_rawRequest.Deadline;
         _ = Task.Run(async () =>
         {
-            using (message)
-                await Exchange(message, timeout).ConfigureAwait(false);
-            Post();
+            try
+            {
+                using (message)
+                    await Exchange(message, timeout, deadline).ConfigureAwait(false);
+            }
+            finally
+            {
+                Post(); // exactly one finish, whatever the exchange met
+            }
         });
     }
 
-    private async Task Exchange(HttpRequestMessage message, int timeoutSeconds)
+    private async Task Exchange(HttpRequestMessage message, int timeoutSeconds, int deadlineSeconds)
     {
         var limit = TimeSpan.FromSeconds(timeoutSeconds);
         using var cts = new CancellationTokenSource(limit);
+        using var whole = new CancellationTokenSource(TimeSpan.FromSeconds(deadlineSeconds));
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, whole.Token);
         try
         {
-            using var response = await HttpUtil.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var (answer, refused) = await HttpUtil.SendAsync(message, either.Token).ConfigureAwait(false);
+            if (answer == null)
+            {
+                m_error = refused;
+                return;
+            }
+            using var response = answer;
             StatusCode = (int)response.StatusCode;
-            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            var body = new MemoryStream();
+            if (response.Content.Headers.ContentLength is long announced && announced > MAX_BODY)
+            {
+                m_error = TooLarge();
+                return;
+            }
+            await using var stream = await response.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
+            // the announced length is a hint for the first block only: a server may announce and not send
+            var body = new MemoryStream((int)Math.Clamp(response.Content.Headers.ContentLength ?? READ_BUFFER, 0, 1 << 20));
             var buffer = new byte[READ_BUFFER];
             while (true)
             {
-                cts.CancelAfter(limit); // the wait is per read: a slow but moving body is fine
-                int n = await stream.ReadAsync(buffer, cts.Token).ConfigureAwait(false);
+                cts.CancelAfter(limit); // the wait is per read: a slow but moving body is fine, up to the deadline
+                int n = await stream.ReadAsync(buffer, either.Token).ConfigureAwait(false);
                 if (n == 0)
                     break;
                 if (body.Length + n > MAX_BODY)
                 {
-                    m_error = new Error(ErrorDomain.Http, ErrorCode.HttpOtherError, 0, $"the answer is larger than {MAX_BODY} bytes");
-                    break;
+                    m_error = TooLarge();
+                    return;
                 }
                 body.Write(buffer, 0, n);
             }
@@ -91,9 +113,21 @@ public class HttpDataTask
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
         {
-            HttpUtil.GenHttpError(e, cts.IsCancellationRequested, out m_error);
+            m_body = null;
+            if (whole.IsCancellationRequested)
+                m_error = HttpUtil.DeadlineError(deadlineSeconds);
+            else
+                HttpUtil.GenHttpError(e, cts.IsCancellationRequested, out m_error);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // whatever else the transport throws still ends the exchange with a reason
+            m_body = null;
+            HttpUtil.GenHttpError(e, false, out m_error);
         }
     }
+
+    private static Error TooLarge() => new(ErrorDomain.Http, ErrorCode.HttpOtherError, 0, $"the answer is larger than {MAX_BODY} bytes; it was refused");
 
     private void Post() => Runloop.Add(new HttpRunLoopParam { m_msgType = HttpRunLoopParam.HttpTaskFinish, m_dataTask = this });
 

@@ -25,6 +25,8 @@ public sealed class HttpDownloadTask
     public const int FileTailLength = 20;
     public static ReadOnlySpan<byte> VerifyCode => "vrek"u8;
     public const string PARTIAL_SUFFIX = ".download";
+    /// <summary>Bytes a second a download may fall to on average before its deadline ends it: its deadline is at least its size at this rate.</summary>
+    public const int MIN_RATE = 16 * 1024;
 
     private string m_filePath = "";
     private string m_fileName = "";
@@ -121,25 +123,40 @@ public sealed class HttpDownloadTask
             Post(HttpRunLoopParam.HttpTaskFinish);
             return;
         }
-        int timeout = m_rawRequest!.Timeout;
+        int timeout = m_rawRequest!.Timeout, deadline = m_rawRequest.Deadline;
         _ = Task.Run(async () =>
         {
-            using (message)
-                await Transfer(message, TimeSpan.FromSeconds(timeout)).ConfigureAwait(false);
-            Post(HttpRunLoopParam.HttpTaskFinish);
+            try
+            {
+                using (message)
+                    await Transfer(message, TimeSpan.FromSeconds(timeout), deadline).ConfigureAwait(false);
+            }
+            finally
+            {
+                Post(HttpRunLoopParam.HttpTaskFinish); // exactly one finish, whatever the transfer met
+            }
         });
     }
 
-    private async Task Transfer(HttpRequestMessage message, TimeSpan limit)
+    private async Task Transfer(HttpRequestMessage message, TimeSpan limit, int deadlineSeconds)
     {
         // from byte 0 the plain request is the same and also works for an empty file
         if (m_writedBytes > 0)
             message.Headers.Range = new RangeHeaderValue(m_writedBytes, null);
         using var cts = new CancellationTokenSource(limit);
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(deadlineSeconds));
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, deadline.Token);
+        var began = System.Diagnostics.Stopwatch.StartNew();
         SafeFileHandle? file = null;
         try
         {
-            using var response = await HttpUtil.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var (answer, refused) = await HttpUtil.SendAsync(message, either.Token).ConfigureAwait(false);
+            if (answer == null)
+            {
+                m_error = refused;
+                return;
+            }
+            using var response = answer;
             long total;
             long from = 0;
             switch (response.StatusCode)
@@ -203,8 +220,15 @@ public sealed class HttpDownloadTask
                 }
             }
             m_totalBytes = total;
+            // a large file may take longer than the deadline, but not longer than its size at the slowest rate
+            double needs = limit.TotalSeconds + (double)(total - from) / MIN_RATE;
+            if (needs > deadlineSeconds)
+            {
+                deadlineSeconds = (int)Math.Min(needs, int.MaxValue / 1000);
+                deadline.CancelAfter(TimeSpan.FromSeconds(deadlineSeconds) - began.Elapsed);
+            }
 
-            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            await using var body = await response.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
             var buffer = new byte[MaxRead];
             var parts = new ReadOnlyMemory<byte>[] { buffer, m_tail };
             file = File.OpenHandle(m_midFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
@@ -212,7 +236,7 @@ public sealed class HttpDownloadTask
             while (true)
             {
                 cts.CancelAfter(limit);
-                int n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false);
+                int n = await body.ReadAsync(buffer, either.Token).ConfigureAwait(false);
                 if (n == 0)
                     break;
                 if (m_writedBytes + n > m_totalBytes)
@@ -255,11 +279,19 @@ public sealed class HttpDownloadTask
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TimeoutException || (e is IOException && IsTransport(e)))
         {
-            HttpUtil.GenHttpError(e, cts.IsCancellationRequested, out m_error);
+            if (deadline.IsCancellationRequested)
+                m_error = HttpUtil.DeadlineError(deadlineSeconds);
+            else
+                HttpUtil.GenHttpError(e, cts.IsCancellationRequested, out m_error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Fail(-1, e.Message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // whatever else the transport throws still ends the download with a reason
+            HttpUtil.GenHttpError(e, false, out m_error);
         }
         finally
         {

@@ -6,6 +6,7 @@ namespace Vorn;
 public class HttpRequest
 {
     public const int DEFAULT_TIMEOUT = 20;
+    public const int DEFAULT_DEADLINE = 120;
 
     protected HttpURL m_httpURL;
     protected string m_httpMethod = "GET";
@@ -13,6 +14,7 @@ public class HttpRequest
     // insertion order is the query order
     protected readonly List<KeyValuePair<string, string>> m_mapParams = new();
     protected int m_timeout = DEFAULT_TIMEOUT;
+    protected int m_deadline = DEFAULT_DEADLINE;
     protected bool m_isDirty = true;
     protected string? m_candidateHosts;
     protected string[]? m_candidateHostArray;
@@ -64,6 +66,17 @@ public class HttpRequest
     {
         get => m_timeout;
         set => m_timeout = Math.Max(1, value);
+    }
+
+    /// <summary>
+    /// Seconds the whole exchange may take, from the send to the last byte of the body, however
+    /// the server paces it; a download gets at least what its announced size needs at
+    /// <see cref="HttpDownloadTask.MIN_RATE"/>. Past it the exchange ends with a time-out.
+    /// </summary>
+    public int Deadline
+    {
+        get => m_deadline;
+        set => m_deadline = Math.Max(1, value);
     }
 
     /// <summary>The URL with the query appended; built once until a parameter or the URL changes.</summary>

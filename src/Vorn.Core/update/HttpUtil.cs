@@ -6,9 +6,13 @@ using System.Security.Authentication;
 namespace Vorn;
 
 /// <summary>
-/// The one HTTP client every exchange shares (one connection pool, no redirects followed into
-/// other schemes), the making of requests, and the mapping of transport failures onto <see cref="Error"/>.
-/// The native code of a mapped failure is the transport status number the codes were defined by.
+/// The one HTTP client every exchange shares (one connection pool), the making of requests, the
+/// following of redirects, and the mapping of transport failures onto <see cref="Error"/>. The
+/// native code of a mapped failure is the transport status number the codes were defined by.
+/// Redirects are followed here, not by the client: at most <see cref="MAX_REDIRECTS"/>, only to
+/// http or https, with the same request (a 303, or a 301/302 after a POST, turns into a GET
+/// without a body, as browsers do); a Location that is not a usable URL ends the exchange with
+/// an error instead of an exception inside the send.
 /// </summary>
 public static class HttpUtil
 {
@@ -26,14 +30,14 @@ public static class HttpUtil
 
     /// <summary>Seconds a connection attempt may take before it counts as a timeout.</summary>
     public const int CONNECT_TIMEOUT = 10;
+    public const int MAX_REDIRECTS = 5;
 
     private static readonly Lazy<HttpClient> s_client = new(() => new HttpClient(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(CONNECT_TIMEOUT),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.None,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        AllowAutoRedirect = false,
         UseCookies = false,
     })
     {
@@ -85,6 +89,80 @@ public static class HttpUtil
             message.Headers.TryAddWithoutValidation(name, value);
         return message;
     }
+
+    /// <summary>
+    /// Sends <paramref name="message"/> and follows its redirects; the final answer, or null with
+    /// the error of a redirect that is not followed. Throws what the client's send throws.
+    /// The messages made for redirects are disposed here; the first stays the caller's.
+    /// </summary>
+    public static async Task<(HttpResponseMessage? Response, Error? Error)> SendAsync(HttpRequestMessage message, CancellationToken token)
+    {
+        var current = message;
+        try
+        {
+            for (int hop = 0; ; hop++)
+            {
+                var response = await Client.SendAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                int status = (int)response.StatusCode;
+                if (status is not (301 or 302 or 303 or 307 or 308))
+                    return (response, null);
+                // the raw text: a Location the typed header cannot parse is still named in the error
+                string? location = response.Headers.NonValidated.TryGetValues("Location", out var values) ? values.ToString() : null;
+                var from = current.RequestUri!;
+                response.Dispose();
+                if (string.IsNullOrWhiteSpace(location))
+                    return (null, new Error(ErrorDomain.Http, ErrorCode.HttpCannotParseResponse, SERVER_PROTOCOL_VIOLATION, $"{from}: a redirect ({status}) without a Location"));
+                if (hop >= MAX_REDIRECTS)
+                    return (null, new Error(ErrorDomain.Http, ErrorCode.HttpOtherError, PROTOCOL_ERROR, $"{from}: more than {MAX_REDIRECTS} redirects"));
+                if (Follow(from, location.Trim()) is not { } next)
+                    return (null, new Error(ErrorDomain.Http, ErrorCode.HttpBadUrl, PROTOCOL_ERROR, $"{from}: redirected to '{Printable(location)}', which is not a usable URL"));
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(next.Host))
+                    return (null, new Error(ErrorDomain.Http, ErrorCode.HttpUnsupportURL, PROTOCOL_ERROR, $"{from}: redirected to '{Printable(location)}', which is not an http or https URL; it was not followed"));
+                var method = current.Method;
+                bool keepBody = status is 307 or 308 || (method != HttpMethod.Post && status != 303);
+                var follow = new HttpRequestMessage(keepBody ? method : (method == HttpMethod.Head ? method : HttpMethod.Get), next)
+                {
+                    Content = keepBody ? current.Content : null,
+                };
+                foreach (var h in current.Headers)
+                    follow.Headers.TryAddWithoutValidation(h.Key, h.Value);
+                Release(current);
+                current = follow;
+            }
+        }
+        finally
+        {
+            Release(current);
+        }
+
+        // a message made here shares its body with the first one, which its owner disposes
+        void Release(HttpRequestMessage m)
+        {
+            if (m == message)
+                return;
+            m.Content = null;
+            m.Dispose();
+        }
+    }
+
+    // where a Location leads from the URL that answered with it; null for one that is not a URL
+    private static Uri? Follow(Uri from, string location)
+    {
+        try
+        {
+            return Uri.TryCreate(from, location, out var next) && next.IsAbsoluteUri ? next : null;
+        }
+        catch (UriFormatException)
+        {
+            return null;
+        }
+    }
+
+    private static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).Take(200).ToArray());
+
+    /// <summary>The time-out of an exchange that outlived its whole deadline.</summary>
+    public static Error DeadlineError(int seconds) =>
+        new(ErrorDomain.Http, ErrorCode.HttpTimeout, TIMEOUT, $"the exchange did not end within its deadline of {seconds} s");
 
     /// <summary>The error of an answer with a failure status: the status is the code.</summary>
     public static Error StatusError(HttpStatusCode status, string? reason) =>

@@ -31,8 +31,9 @@ public static class ManifestSignature
                 ? null
                 : "the manifest's signature does not match the package's update key";
         }
-        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        catch (Exception e) when (e is ArgumentException or CryptographicException or PlatformNotSupportedException or NotSupportedException)
         {
+            // a key on a curve this platform lacks is as unusable as a damaged one
             return "the package's update key cannot be read: " + e.Message;
         }
     }

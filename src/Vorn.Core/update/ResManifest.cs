@@ -42,7 +42,7 @@ public sealed class ResManifest
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new FormatException($"{where}: the manifest is not a JSON object");
-            if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out info.version))
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out info.version))
                 throw new FormatException($"{where}: \"version\" is missing or not a whole number");
             if (root.TryGetProperty("files", out var files))
             {
@@ -62,6 +62,11 @@ public sealed class ResManifest
         catch (JsonException e)
         {
             throw new FormatException($"{where}: the manifest is not valid JSON ({e.Message})", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // a name or text that is not valid UTF-8, or holds half of a surrogate pair
+            throw new FormatException($"{where}: the manifest holds text that cannot be read ({e.Message})", e);
         }
         m_appVersionCode = info.version;
         m_allResMd5 = new OrderedDictionary<string, MetaInfo.Header>(StringComparer.Ordinal);

@@ -44,9 +44,8 @@ public sealed class ResRelease : Component
         {
             packaged.Parse(oriPath + ResManifest.META_FILE);
             var writablePath = PathHelper.DataPath + ResManifest.META_FILE;
-            if (File.Exists(writablePath))
+            if (File.Exists(writablePath) && ReadWritable(writable, writablePath))
             {
-                writable.Parse(writablePath);
                 Log.Warn("AppCodeVersion: " + packaged.AppVersionCode);
                 Log.Warn("AppWriteCodeVersion: " + writable.AppVersionCode);
                 if (writable.AppVersionCode >= packaged.AppVersionCode)
@@ -70,6 +69,22 @@ public sealed class ResRelease : Component
         m_md5Path = oriPath + ResManifest.META_FILE;
         m_releaseDic = packaged.AllResMd5();
         m_fileReleasePath = oriPath;
+    }
+
+    // a damaged list in the data folder is healed from the package: its files are released again
+    private static bool ReadWritable(ResManifest writable, string path)
+    {
+        try
+        {
+            writable.Parse(path);
+            return true;
+        }
+        catch (FormatException e)
+        {
+            Log.Warn("release: " + e.Message + "; the package's files are released again");
+            writable.ParseBytes("{\"version\": 0}"u8.ToArray(), path);
+            return false;
+        }
     }
 
     public void StartRelease()

@@ -13,6 +13,8 @@ namespace Vorn;
 /// The checks of names run over the whole directory before the first byte is written; sizes are
 /// counted as the bytes come out, never taken from the directory. Nothing is written outside the
 /// destination; what an archive refused part-way wrote stays inside it (the caller's staging folder).
+/// Names of the update's own working places ("update.commit", "Staging/…") are refused as they are
+/// in a manifest. One copy buffer serves every entry, so many small entries cost no more than one.
 /// </summary>
 public sealed class Unzip
 {
@@ -35,6 +37,7 @@ public sealed class Unzip
     private int m_next;
     private long m_written;
     private long m_limit;
+    private byte[]? m_buffer;
 
     public string SrcZipPath => m_srcZipPath;
     public string DestPath => m_destPath;
@@ -183,6 +186,11 @@ public sealed class Unzip
                 Record($"{m_srcZipPath}: the entry '{name}' is a symbolic link");
                 return false;
             }
+            if (UpdatePaths.IsReserved(name))
+            {
+                Record($"{m_srcZipPath}: the entry '{name}' names a folder the update itself uses");
+                return false;
+            }
             if (!seen.Add(folder ? name[..^1] : name))
             {
                 Record($"{m_srcZipPath}: the entry '{name}' is listed twice");
@@ -229,7 +237,7 @@ public sealed class Unzip
                 File.Delete(target);
             var crc = new Crc32();
             long size = 0;
-            var buffer = new byte[BLOCK];
+            var buffer = m_buffer ??= new byte[BLOCK];
             using (var input = entry.Open())
             using (var output = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {

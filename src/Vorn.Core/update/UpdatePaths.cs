@@ -59,9 +59,11 @@ public static class UpdatePaths
         var why = CheckName(name);
         if (why != null)
             return why;
-        var first = name.Split('/')[0];
-        return s_reserved.Contains(first, StringComparer.OrdinalIgnoreCase) ? $"'{name}' names a folder the update itself uses" : null;
+        return IsReserved(name) ? $"'{name}' names a folder the update itself uses" : null;
     }
+
+    /// <summary>Whether a name's first part is one of the update's own working places ("Staging/…", "update.commit").</summary>
+    public static bool IsReserved(string name) => s_reserved.Contains(name.Split('/')[0], StringComparer.OrdinalIgnoreCase);
 
     private static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).Take(200).ToArray());
 }

@@ -9,19 +9,76 @@ namespace Vorn.Engine;
 /// <summary>
 /// Bakes a navigation surface from a level's walkable floor: the floor outline shrunk by the
 /// agent radius, minus the obstacle footprints grown by it, triangulated (constrained Delaunay).
-/// Outlines are (x, z) points on the floor plane at height <c>floorY</c>.
+/// Outlines are (x, z) points on the floor plane at height <c>floorY</c>. Sizes and coordinates
+/// are bounded (<see cref="MAX_SIZE"/>, <see cref="MAX_COORD"/>, <see cref="MAX_OBSTACLES"/>) before
+/// anything is built, since the surface's look-up grid grows with the floor's area and the
+/// geometry library fails on coordinates far outside what floats hold exactly.
 /// </summary>
 public static class NavMeshBuilder
 {
+    /// <summary>The widest and deepest a floor (or an obstacle) may be.</summary>
+    public const float MAX_SIZE = 512;
+    /// <summary>The farthest from the origin any outline point may lie.</summary>
+    public const float MAX_COORD = 4096;
+    public const int MAX_OBSTACLES = 256;
+    public const float MAX_AGENT_RADIUS = 16;
+
+    /// <summary>Null when a rectangle of this centre and size can be baked, else why not ("arena size 20000 is over the largest, 512").</summary>
+    public static string? CheckRectangle(string what, Vector2 center, Vector2 size)
+    {
+        foreach (float s in (ReadOnlySpan<float>)[size.X, size.Y])
+            if (!float.IsFinite(s) || MathF.Abs(s) > MAX_SIZE)
+                return $"{what} size {s} is over the largest, {MAX_SIZE}";
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float c = axis == 0 ? center.X : center.Y, half = MathF.Abs(axis == 0 ? size.X : size.Y) / 2;
+            if (!float.IsFinite(c) || MathF.Abs(c) + half > MAX_COORD)
+                return $"{what} centre {c} is farther out than {MAX_COORD}";
+        }
+        return null;
+    }
+
     /// <summary>Bakes a surface; null with <paramref name="error"/> naming what was wrong.</summary>
     public static NavMeshData? Bake(IReadOnlyList<Vector2> floor, IEnumerable<IReadOnlyList<Vector2>>? obstacles, float agentRadius, float floorY, out string? error)
     {
         error = null;
-        if (!(agentRadius >= 0) || !float.IsFinite(agentRadius) || !float.IsFinite(floorY))
+        if (!(agentRadius >= 0) || !float.IsFinite(agentRadius) || !float.IsFinite(floorY) || agentRadius > MAX_AGENT_RADIUS)
         {
-            error = $"navigation bake: agent radius {agentRadius} and floor height {floorY} must be finite, the radius not negative";
+            error = $"navigation bake: agent radius {agentRadius} and floor height {floorY} must be finite, the radius from 0 to {MAX_AGENT_RADIUS}";
             return null;
         }
+        if (Extent(floor) is { } wide && (wide.X > MAX_SIZE || wide.Y > MAX_SIZE))
+        {
+            error = $"navigation bake: the floor is {wide.X} by {wide.Y}, over the largest, {MAX_SIZE}";
+            return null;
+        }
+        try
+        {
+            return BakeChecked(floor, obstacles, agentRadius, floorY, out error);
+        }
+        catch (Exception e) when (e is NetTopologySuite.Geometries.TopologyException or ArgumentException or InvalidOperationException or OverflowException)
+        {
+            error = "navigation bake: the outlines could not be combined: " + e.Message;
+            return null;
+        }
+    }
+
+    // the size of an outline's bounding box; null for one with too few points (refused later)
+    private static Vector2? Extent(IReadOnlyList<Vector2>? pts)
+    {
+        if (pts == null || pts.Count == 0)
+            return null;
+        Vector2 min = pts[0], max = pts[0];
+        foreach (var p in pts)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return max - min;
+    }
+
+    private static NavMeshData? BakeChecked(IReadOnlyList<Vector2> floor, IEnumerable<IReadOnlyList<Vector2>>? obstacles, float agentRadius, float floorY, out string? error)
+    {
         var gf = new GeometryFactory();
         if (!TryPolygon(gf, floor, "floor", out var floorPoly, out error))
             return null;
@@ -34,6 +91,11 @@ public static class NavMeshBuilder
             int i = 0;
             foreach (var o in obstacles)
             {
+                if (i >= MAX_OBSTACLES)
+                {
+                    error = $"navigation bake: more than {MAX_OBSTACLES} obstacles";
+                    return null;
+                }
                 if (!TryPolygon(gf, o, $"obstacle {i}", out var poly, out error))
                     return null;
                 holes.Add(poly!);
@@ -80,6 +142,11 @@ public static class NavMeshBuilder
             if (!float.IsFinite(pts[i].X) || !float.IsFinite(pts[i].Y))
             {
                 error = $"navigation bake: point {i} of the {what} outline is not a number";
+                return false;
+            }
+            if (MathF.Abs(pts[i].X) > MAX_COORD || MathF.Abs(pts[i].Y) > MAX_COORD)
+            {
+                error = $"navigation bake: point {i} of the {what} outline, ({pts[i].X}, {pts[i].Y}), is farther out than {MAX_COORD}";
                 return false;
             }
             coords[i] = new Coordinate(pts[i].X, pts[i].Y);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using GMaterial = SharpGLTF.Schema2.Material;
@@ -20,7 +21,10 @@ public static class GltfAxes
 /// <summary>
 /// Reads a glTF 2.0 binary file into a <see cref="Model"/>. The container is checked before the
 /// parser sees it (every chunk within the bytes), so a damaged file is refused with a reason
-/// instead of asking for memory its length fields claim. Animations carry their loop flag and
+/// instead of asking for memory its length fields claim; so is the node tree (at most
+/// <see cref="MAX_NODES"/> nodes, nested at most <see cref="MAX_DEPTH"/> deep, each node the child
+/// of one parent), since the parser's own checks and any walk of the tree go as deep as it does.
+/// The tree is converted without recursion and a node's path is built only for the clips that name it. Animations carry their loop flag and
 /// events in their extras: <c>{"loop": false, "events": [{"time": 0.4, "function": "OnAttackDamage"}]}</c>;
 /// the scene's extras may name the default state: <c>{"defaultState": "idle"}</c>.
 /// </summary>
@@ -29,10 +33,14 @@ internal static class GltfModelReader
     private const uint MAGIC = 0x46546C67;     // "glTF"
     private const uint JSON_CHUNK = 0x4E4F534A;
     private const uint BIN_CHUNK = 0x004E4942;
+    public const int MAX_NODES = Model.MAX_NODES;
+    public const int MAX_DEPTH = Model.MAX_DEPTH;
+    /// <summary>The longest node path ("root/arm/hand") a clip may name.</summary>
+    public const int MAX_PATH = 1024;
 
     public static Model? Read(byte[] bytes, string name, out string? error)
     {
-        error = CheckContainer(bytes, out int length);
+        error = CheckContainer(bytes, out int length) ?? CheckNodes(bytes);
         if (error != null)
         {
             error = $"model '{name}': {error}";
@@ -84,6 +92,57 @@ internal static class GltfModelReader
         return null;
     }
 
+    // the node list of the JSON chunk: counted, every child of one parent, and no deeper than the limit
+    private static string? CheckNodes(byte[] b)
+    {
+        int jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(12));
+        try
+        {
+            using var doc = JsonDocument.Parse(b.AsMemory(20, jsonLength), new JsonDocumentOptions { MaxDepth = 256 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("nodes", out var nodes))
+                return null;
+            if (nodes.ValueKind != JsonValueKind.Array)
+                return "\"nodes\" is not a list";
+            int n = nodes.GetArrayLength();
+            if (n > MAX_NODES)
+                return $"{n} nodes are more than the {MAX_NODES} a model may have";
+            var parent = new int[n];
+            Array.Fill(parent, -1);
+            int i = 0;
+            foreach (var node in nodes.EnumerateArray())
+            {
+                if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+                    foreach (var c in children.EnumerateArray())
+                    {
+                        if (c.ValueKind != JsonValueKind.Number || !c.TryGetInt32(out int child) || child < 0 || child >= n)
+                            return $"node {i} has a child that is not a node number";
+                        if (parent[child] != -1 || child == i)
+                            return $"node {child} is the child of more than one node";
+                        parent[child] = i;
+                    }
+                i++;
+            }
+            // climbing from each node to its root; a loop climbs past the limit like a deep chain
+            var depth = new int[n];
+            for (int start = 0; start < n; start++)
+            {
+                int d = 0, at = start;
+                for (; at != -1 && depth[at] == 0; at = parent[at])
+                    if (++d > MAX_DEPTH)
+                        return $"the nodes nest deeper than {MAX_DEPTH} levels (or in a loop) above node {start}";
+                d += at == -1 ? 0 : depth[at];
+                if (d > MAX_DEPTH)
+                    return $"the nodes nest deeper than {MAX_DEPTH} levels above node {start}";
+                depth[start] = d;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return "its JSON chunk could not be read: " + e.Message;
+        }
+    }
+
     private static Model Convert(ModelRoot root, string name)
     {
         var model = new Model(name);
@@ -91,23 +150,53 @@ internal static class GltfModelReader
         var meshes = new Dictionary<(int, int), Mesh>();
         var scene = root.DefaultScene ?? (root.LogicalScenes.Count > 0 ? root.LogicalScenes[0] : null)
             ?? throw new InvalidDataException("it has no scene");
+        // (name, parent) of every node reached, for the paths the clips ask for
+        var names = new Dictionary<int, (string Name, int Parent)>();
+        var stack = new Stack<(GNode Node, ModelNode? Parent)>();
+        for (int i = scene.VisualChildren.Count() - 1; i >= 0; i--)
+            stack.Push((scene.VisualChildren.ElementAt(i), null));
+        while (stack.Count > 0)
+        {
+            var (n, parent) = stack.Pop();
+            if (names.ContainsKey(n.LogicalIndex))
+                continue;
+            var mn = ConvertNode(n, model, materials, meshes);
+            names[n.LogicalIndex] = (mn.Name, n.VisualParent?.LogicalIndex ?? -1);
+            (parent?.Children ?? model.Roots).Add(mn);
+            var children = n.VisualChildren.ToList();
+            for (int i = children.Count - 1; i >= 0; i--)
+                stack.Push((children[i], mn));
+        }
         var paths = new Dictionary<int, string>();
-        foreach (var n in scene.VisualChildren)
-            model.Roots.Add(ConvertNode(n, "", model, materials, meshes, paths));
+        string? PathOf(int index)
+        {
+            if (paths.TryGetValue(index, out var known))
+                return known;
+            if (!names.TryGetValue(index, out var entry))
+                return null;
+            var parts = new List<string>();
+            int length = 0;
+            for (int at = index; at != -1 && names.TryGetValue(at, out var e); at = e.Parent)
+            {
+                parts.Add(e.Name);
+                length += e.Name.Length + 1;
+                if (length > MAX_PATH + 1)
+                    throw new InvalidDataException($"the path of node '{entry.Name}' is longer than {MAX_PATH} characters");
+            }
+            parts.Reverse();
+            return paths[index] = string.Join('/', parts);
+        }
 
         foreach (var a in root.LogicalAnimations)
-            model.Clips.Add(ConvertClip(a, paths));
+            model.Clips.Add(ConvertClip(a, PathOf));
         var def = Extra(scene.Extras, "defaultState")?.GetValue<string>();
         model.DefaultState = def ?? (model.FindClip("idle") != null ? "idle" : model.Clips.Count > 0 ? model.Clips[0].Name : "");
         return model;
     }
 
-    private static ModelNode ConvertNode(GNode n, string parentPath, Model model, Dictionary<int, Material> materials,
-        Dictionary<(int, int), Mesh> meshes, Dictionary<int, string> paths)
+    private static ModelNode ConvertNode(GNode n, Model model, Dictionary<int, Material> materials, Dictionary<(int, int), Mesh> meshes)
     {
         var name = string.IsNullOrEmpty(n.Name) ? $"node{n.LogicalIndex}" : n.Name;
-        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        paths[n.LogicalIndex] = path;
         var mn = new ModelNode(name);
         if (!Matrix4x4.Decompose(n.LocalMatrix, out var scale, out var rot, out var pos))
             throw new InvalidDataException($"node '{name}' has a transform that is not a placement");
@@ -132,8 +221,6 @@ internal static class GltfModelReader
                 mn.Parts.Add((mesh, mat));
             }
         }
-        foreach (var c in n.VisualChildren)
-            mn.Children.Add(ConvertNode(c, path, model, materials, meshes, paths));
         return mn;
     }
 
@@ -200,13 +287,13 @@ internal static class GltfModelReader
         return m;
     }
 
-    private static AnimationClip ConvertClip(Animation a, Dictionary<int, string> paths)
+    private static AnimationClip ConvertClip(Animation a, Func<int, string?> pathOf)
     {
         var clip = new AnimationClip(string.IsNullOrEmpty(a.Name) ? $"clip{a.LogicalIndex}" : a.Name, 0f, Extra(a.Extras, "loop")?.GetValue<bool>() ?? true);
         var tracks = new Dictionary<string, NodeTrack>();
         foreach (var ch in a.Channels)
         {
-            if (ch.TargetNode == null || !paths.TryGetValue(ch.TargetNode.LogicalIndex, out var path))
+            if (ch.TargetNode == null || pathOf(ch.TargetNode.LogicalIndex) is not { } path)
                 continue;
             if (!tracks.TryGetValue(path, out var track))
                 tracks[path] = track = new NodeTrack(path);

@@ -39,6 +39,9 @@ public sealed class Model
 
     public AnimationClip? FindClip(string name) => Clips.Find(c => c.Name == name);
 
+    /// <summary>The most nodes a model file may have, and how deep they may nest.</summary>
+    public const int MAX_NODES = 4096, MAX_DEPTH = 64;
+
     /// <summary>Reads a .glb file; null and a reason naming the file when it is not a model we can draw.</summary>
     public static Model? Load(byte[] glb, string name, out string? error) => GltfModelReader.Read(glb, name, out error);
 

@@ -7,28 +7,36 @@ using System.Text.Json;
 
 namespace Vorn.Engine;
 
-/// <summary>A recording read back: its header, frames and checks, and how it ended (null when the file stops early).</summary>
+/// <summary>A recording read back: its header, frames and checks, and how it ended (null only for a cut-off file read on purpose).</summary>
 public sealed class ReplayFile
 {
     public required ReplayHeader Header { get; init; }
     public required List<ReplayFrame> Frames { get; init; }
     public required List<ReplayCheck> Checks { get; init; }
-    /// <summary>The closing record; null when the recording was cut off (its frames still play).</summary>
+    /// <summary>The closing record; null when a recording cut off was read with <c>acceptCut</c> (its frames still play).</summary>
     public ReplayEnd? End { get; init; }
     public bool Truncated => End == null;
 }
 
 /// <summary>
 /// Reads a recording written by <see cref="ReplayWriter"/>. Nothing in the file decides how much
-/// is allocated: the file and its unpacked body have fixed upper sizes, counts are checked against
-/// their limits before use, and a damaged file gives null and a reason, never an exception.
+/// is allocated: the file, its unpacked body, its frames and its checks have fixed upper counts,
+/// counts are checked against their limits before use, and a damaged file gives null and a
+/// reason, never an exception. A file without its closing record (cut off, or damaged so that the
+/// stream ends early) is refused unless the caller asks for what survived.
 /// </summary>
 public static class ReplayReader
 {
-    public const long MAX_FILE = 64L * 1024 * 1024;
-    public const int MAX_BODY = 128 * 1024 * 1024;
+    public const long MAX_FILE = 16L * 1024 * 1024;
+    /// <summary>An hour of play at 60 frames a second is a few hundred kilobytes unpacked; this is far above any real one.</summary>
+    public const int MAX_BODY = 8 * 1024 * 1024;
+    /// <summary>The most frames a recording may hold: over 70 minutes at 60 frames a second.</summary>
+    public const int MAX_FRAMES = 1 << 18;
 
-    public static ReplayFile? Read(string path, out string error)
+    public static ReplayFile? Read(string path, out string error) => Read(path, out error, acceptCut: false);
+
+    /// <param name="acceptCut">Gives the frames of a file that stops before its closing record (a run that died while recording) instead of refusing it.</param>
+    public static ReplayFile? Read(string path, out string error, bool acceptCut)
     {
         byte[] bytes;
         try
@@ -51,14 +59,17 @@ public static class ReplayReader
             error = $"the recording '{path}' could not be read: {e.Message}";
             return null;
         }
-        var file = Read(bytes, out error);
+        var file = Read(bytes, out error, acceptCut);
         if (file == null)
             error = $"the recording '{path}' {error}";
         return file;
     }
 
     /// <summary>As <see cref="Read(string, out string)"/> over the file's bytes; the reason starts with a verb ("is not …").</summary>
-    public static ReplayFile? Read(byte[] bytes, out string error)
+    public static ReplayFile? Read(byte[] bytes, out string error) => Read(bytes, out error, acceptCut: false);
+
+    /// <summary>As <see cref="Read(string, out string, bool)"/> over the file's bytes.</summary>
+    public static ReplayFile? Read(byte[] bytes, out string error, bool acceptCut)
     {
         error = "";
         if (bytes.Length < 10 || Encoding.ASCII.GetString(bytes, 0, 4) != ReplayWriter.MAGIC)
@@ -97,7 +108,7 @@ public static class ReplayReader
         foreach (int k in header.KeysBefore)
             last.Keys |= UInt128.One << k;
 
-        var r = new Cursor(body);
+        var r = new Cursor(body.Value.Array!, body.Value.Count);
         ReplayEnd? end = null;
         while (r.Left > 0)
         {
@@ -107,12 +118,17 @@ public static class ReplayReader
                 byte tag = r.Byte();
                 if ((tag & ReplayWriter.TAG_FRAME) != 0)
                 {
+                    if (frames.Count >= MAX_FRAMES)
+                        return Fail($"is damaged: it holds more than {MAX_FRAMES} frames", out error);
                     last = ReadFrame(ref r, tag, last);
                     frames.Add(last);
                 }
                 else if (tag == ReplayWriter.TAG_CHECK)
                 {
                     int n = r.Count(int.MaxValue);
+                    // a check follows a frame: there are never more checks than frames
+                    if (checks.Count >= MAX_FRAMES)
+                        return Fail($"is damaged: it holds more than {MAX_FRAMES} checks", out error);
                     checks.Add(new ReplayCheck(n, r.U64()));
                 }
                 else if (tag == ReplayWriter.TAG_END)
@@ -124,7 +140,7 @@ public static class ReplayReader
                     ulong hash = r.U64();
                     int crcAt = r.Pos;
                     uint stored = r.U32();
-                    uint actual = Crc32.HashToUInt32(body.AsSpan(0, crcAt));
+                    uint actual = Crc32.HashToUInt32(body.Value.AsSpan(0, crcAt));
                     if (stored != actual)
                         return Fail($"is damaged: its checksum is {stored:x8} but its contents give {actual:x8}", out error);
                     if (n != frames.Count)
@@ -148,7 +164,10 @@ public static class ReplayReader
                 return Fail($"is damaged at byte {recordStart} of its body: {e.Message}", out error);
             }
         }
-        _ = cut;
+        if (end == null && !acceptCut)
+            return Fail(cut
+                ? $"is damaged or cut off after {frames.Count} frames: its stream ends before the closing record"
+                : $"is cut off after {frames.Count} frames: it has no closing record", out error);
         return new ReplayFile { Header = header, Frames = frames, Checks = checks, End = end };
     }
 
@@ -221,11 +240,11 @@ public static class ReplayReader
     }
 
     // inflates at most MAX_BODY bytes; a stream cut off mid-way gives what came before the cut
-    private static byte[]? Unpack(byte[] bytes, int start, out bool cut, out string error)
+    private static ArraySegment<byte>? Unpack(byte[] bytes, int start, out bool cut, out string error)
     {
         cut = false;
         error = "";
-        using var output = new MemoryStream();
+        var output = new MemoryStream();
         try
         {
             using var inflate = new DeflateStream(new MemoryStream(bytes, start, bytes.Length - start), CompressionMode.Decompress);
@@ -245,7 +264,8 @@ public static class ReplayReader
         {
             cut = true;
         }
-        return output.ToArray();
+        // the stream's own buffer: no second copy of the body
+        return new ArraySegment<byte>(output.GetBuffer(), 0, (int)output.Length);
     }
 
     private static ReplayFile? Fail(string reason, out string error)
@@ -254,11 +274,12 @@ public static class ReplayReader
         return null;
     }
 
-    private ref struct Cursor(byte[] data)
+    private ref struct Cursor(byte[] data, int length)
     {
         private readonly byte[] m_data = data;
+        private readonly int m_length = length;
         public int Pos;
-        public readonly int Left => m_data.Length - Pos;
+        public readonly int Left => m_length - Pos;
 
         private ReadOnlySpan<byte> Take(int n)
         {

@@ -49,9 +49,9 @@ public sealed class TitleView : ModuleView
         try
         {
             using var doc = JsonText.Parse(bytes);
-            return doc.RootElement.TryGetProperty("version", out var v) ? v.ToString() : "?";
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("version", out var v) ? v.ToString() : "?";
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Log.Warn("meta.json could not be read: " + e.Message);
             return "?";

@@ -118,4 +118,17 @@ public sealed class LevelMathTests
         Assert.False(ProjectileHelper.LaunchAngle(1f, 100f, 0f, g, out low, out high)); // out of reach
         Assert.Equal((0f, 0f), (low, high));
     }
+
+    [Theory]
+    [InlineData("[12, 16]", "[]", null)]
+    [InlineData("[20000, 16]", "[]", "arena size 20000 is over the largest, 512")]
+    [InlineData("[12, 16]", "[{\"center\": [3, 3], \"size\": [1.8e19, 2]}]", "obstacle 0 size 1.8E+19 is over the largest, 512")]
+    public void An_arena_out_of_bounds_bakes_no_surface_and_says_why(string size, string obstacles, string? reason)
+    {
+        using var h = new Vorn.Engine.Tests.EngineHarness();
+        var t = Vorn.Engine.Template.Parse($"{{\"name\":\"arena\",\"components\":[{{\"type\":\"ArenaSurface\",\"fields\":{{\"size\":{size},\"obstacles\":{obstacles}}}}}]}}", "arena")!;
+        var surface = t.Instantiate()!.GetComponent<ArenaSurface>()!;
+        Assert.Equal(reason, surface.Error);
+        Assert.Equal(reason == null, surface.Data != null);
+    }
 }

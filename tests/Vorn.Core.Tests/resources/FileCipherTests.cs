@@ -34,14 +34,39 @@ public sealed class FileCipherTests : IDisposable
     }
 
     [Fact]
-    public void OtherDataPassesThroughAndImagesDecodeUnchanged()
+    public void OtherDataIsKeptAsItIsAndImagesDecodeUnchanged()
     {
         var text = "plain text"u8.ToArray();
-        Assert.Same(text, FileHelper.FileEncode(text));
+        Assert.Equal([.. FileCipher.KEPT_MARK, .. text], FileHelper.FileEncode(text));
         var image = Image(64);
         Assert.Same(image, FileHelper.FileDecode(image));
         Assert.Equal(new byte[] { 0 }, FileHelper.FileDecode([7]));
-        Assert.Empty(FileHelper.FileEncode([]));
+        Assert.Equal(FileCipher.KEPT_MARK.ToArray(), FileHelper.FileEncode([]));
+    }
+
+    // the first block of every managed module, and a key under which its hidden form begins with "MZ" too
+    private static readonly byte[] s_moduleStart = [0x4D, 0x5A, 0x90, 0x00, 0x03, 0x00, 0x00, 0x00, 0x04, 0x00, 0x00, 0x00, 0xFF, 0xFF];
+
+    public static TheoryData<string, string, byte[]> RoundTrips => new()
+    {
+        { "an image whose hidden form begins with MZ", "k4420422", s_moduleStart },
+        { "an image", FileCipher.DEFAULT_KEY_TEXT, s_moduleStart },
+        { "text", FileCipher.DEFAULT_KEY_TEXT, "plain text"u8.ToArray() },
+        { "nothing", FileCipher.DEFAULT_KEY_TEXT, [] },
+        { "one byte", FileCipher.DEFAULT_KEY_TEXT, [7] },
+        { "an already hidden image", FileCipher.DEFAULT_KEY_TEXT, FileCipher.Encode(s_moduleStart) },
+        { "data that starts with the mark", FileCipher.DEFAULT_KEY_TEXT, [.. FileCipher.KEPT_MARK, 1, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundTrips))]
+    public void EveryInputDecodesBackToItself(string what, string key, byte[] data)
+    {
+        FileCipher.KeyText = key;
+        var encoded = FileCipher.Encode(data);
+        Assert.True(data.AsSpan().SequenceEqual(FileCipher.Decode(encoded)), what);
+        // images are hidden unless their hidden form would read as plain
+        Assert.Equal(what == "an image", FileCipher.HasImageMarker(data) && !FileCipher.IsKept(encoded));
     }
 
     [InteropFact("openssl")]

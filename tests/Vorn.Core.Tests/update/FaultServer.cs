@@ -7,14 +7,17 @@ namespace Vorn.Core.Tests;
 /// <summary>
 /// A small HTTP/1.1 file server on 127.0.0.1 that can misbehave on purpose, one request at a
 /// time per connection: honour or ignore byte ranges, cut the connection after some bytes, go
-/// silent, answer 404, or flip a byte. Each request asks <see cref="Behave"/> what to do. Stops
-/// with Dispose; a silent answer waits at most <see cref="StallLimit"/>.
+/// silent, answer 404, flip a byte, redirect to any Location, trickle the body a byte at a time, or
+/// announce more than it sends. Each request asks <see cref="Behave"/> what to do. Stops with
+/// Dispose; a silent or trickled answer lasts at most <see cref="StallLimit"/>.
 /// </summary>
 public sealed class FaultServer : IDisposable
 {
-    public enum Mode { Normal, IgnoreRange, ResetAfter, StallAfter, NotFound, FlipByte, Unsatisfiable }
+    public enum Mode { Normal, IgnoreRange, ResetAfter, StallAfter, NotFound, FlipByte, Unsatisfiable, Redirect, Trickle, Chunked }
 
-    public sealed record Behaviour(Mode Mode, long At = 0);
+    /// <param name="At">Bytes before a reset or stall, the byte to flip, or the milliseconds between trickled bytes.</param>
+    /// <param name="Location">Where a redirect sends the client (sent as it is, however malformed).</param>
+    public sealed record Behaviour(Mode Mode, long At = 0, string? Location = null, int Status = 302);
 
     private readonly TcpListener m_listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource m_stop = new();
@@ -90,6 +93,11 @@ public sealed class FaultServer : IDisposable
                     m_files.TryGetValue(path, out file);
                 }
                 var b = Behave(n, path);
+                if (b.Mode == Mode.Redirect)
+                {
+                    await Write(stream, $"HTTP/1.1 {b.Status} Moved\r\nLocation: {b.Location}\r\nContent-Length: 0\r\n\r\n");
+                    continue;
+                }
                 if (file == null || b.Mode == Mode.NotFound)
                 {
                     await Write(stream, "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\n\r\n");
@@ -106,6 +114,20 @@ public sealed class FaultServer : IDisposable
                 if (from > file.Length)
                 {
                     await Write(stream, $"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{file.Length}\r\nContent-Length: 0\r\n\r\n");
+                    continue;
+                }
+                if (b.Mode == Mode.Chunked)
+                {
+                    // no length announced: the client learns the size only by reading
+                    await Write(stream, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n");
+                    for (int at = 0; at < file.Length; at += 1 << 16)
+                    {
+                        int len = Math.Min(1 << 16, file.Length - at);
+                        await Write(stream, $"{len:x}\r\n");
+                        await stream.WriteAsync(file.AsMemory(at, len));
+                        await Write(stream, "\r\n");
+                    }
+                    await Write(stream, "0\r\n\r\n");
                     continue;
                 }
                 bool partial = range.Length > 0 && b.Mode != Mode.IgnoreRange;
@@ -128,6 +150,14 @@ public sealed class FaultServer : IDisposable
                         }
                         catch (OperationCanceledException)
                         {
+                        }
+                        return;
+                    case Mode.Trickle:
+                        var until = DateTime.UtcNow + StallLimit;
+                        for (int i = 0; i < body.Length && DateTime.UtcNow < until && !m_stop.IsCancellationRequested; i++)
+                        {
+                            await stream.WriteAsync(body.Slice(i, 1));
+                            await Task.Delay((int)b.At);
                         }
                         return;
                     case Mode.FlipByte:

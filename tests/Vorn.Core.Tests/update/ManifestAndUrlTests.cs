@@ -45,9 +45,13 @@ public sealed class ManifestAndUrlTests
     [InlineData("{\"files\": {}}", "\"version\"")]
     [InlineData("{\"version\": 1, \"files\": {\"a\": {\"hash\": 5, \"size\": \"1\"}}}", "files.a")]
     [InlineData("{\"version\": 1, \"files\": {\"a\": {\"hash\": \"x\", \"size\": \"1\"}, \"a\": {\"hash\": \"y\", \"size\": \"1\"}}}", "twice")]
+    [InlineData("{\"version\": \"1\", \"files\": {}}", "\"version\"")]
+    [InlineData("{\"version\": 1, \"files\": {\"\\ud800\": {\"hash\": \"x\", \"size\": \"1\"}}}", "cannot be read")]
+    [InlineData("{\"version\": 1, \"files\": {\"a\": {\"hash\": \"\\udc00\", \"size\": \"1\"}}}", "cannot be read")]
+    [InlineData("{\"version\": 1, \"files\": {\"<FF>\": {\"hash\": \"x\", \"size\": \"1\"}}}", "cannot be read")]
     public void A_damaged_manifest_is_refused_naming_what_is_wrong(string text, string reason)
     {
-        var e = Assert.Throws<FormatException>(() => new ResManifest().ParseBytes(Encoding.UTF8.GetBytes(text), "server meta.json"));
+        var e = Assert.Throws<FormatException>(() => new ResManifest().ParseBytes(Raw(text), "server meta.json"));
         Assert.Contains("server meta.json", e.Message);
         Assert.Contains(reason, e.Message);
     }
@@ -128,4 +132,39 @@ public sealed class ManifestAndUrlTests
         Assert.Contains("base64", ManifestSignature.Verify(meta, "%%%"u8.ToArray(), pub));
         Assert.Contains("cannot be read", ManifestSignature.Verify(meta, sig, "not a key"));
     }
+
+    [Fact]
+    public void A_key_on_a_curve_this_platform_lacks_is_refused_as_unreadable()
+    {
+        // a public key whose curve is named by an identifier no library knows
+        var w = new System.Formats.Asn1.AsnWriter(System.Formats.Asn1.AsnEncodingRules.DER);
+        using (w.PushSequence())
+        {
+            using (w.PushSequence())
+            {
+                w.WriteObjectIdentifier("1.2.840.10045.2.1");
+                w.WriteObjectIdentifier("1.3.6.1.4.1.99999.1.1");
+            }
+            w.WriteBitString([4, .. new byte[64]]);
+        }
+        string pem = PemEncoding.WriteString("PUBLIC KEY", w.Encode());
+        var meta = "{}"u8.ToArray();
+        Assert.Contains("cannot be read", ManifestSignature.Verify(meta, Encoding.ASCII.GetBytes(Convert.ToBase64String(new byte[64])), pem));
+    }
+
+    [Theory]
+    [InlineData("[]", "no \"files\"")]
+    [InlineData("{\"files\": {\"a\": {\"hash\": 5, \"size\": \"1\"}}}", "'a'")]
+    [InlineData("{\"files\": {\"\\ud800\": {\"hash\": \"0\", \"size\": \"1\"}}}", "cannot be read")]
+    [InlineData("{\"files\": {\"a\": {\"hash\": \"\\ud800\", \"size\": \"1\"}}}", "cannot be read")]
+    [InlineData("{\"files\": {\"<FF>\": {\"hash\": \"0\", \"size\": \"1\"}}}", "cannot be read")]
+    public void A_damaged_hash_list_is_refused_as_unreadable_data(string text, string reason)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => PackageCheck.ParseHashes(Raw(text), ""));
+        Assert.Contains(reason, e.Message);
+    }
+
+    // "<FF>" stands for a byte that is never valid UTF-8
+    private static byte[] Raw(string text) =>
+        [.. text.Split("<FF>").SelectMany((part, i) => i == 0 ? Encoding.UTF8.GetBytes(part) : [0xFF, .. Encoding.UTF8.GetBytes(part)])];
 }

@@ -62,4 +62,17 @@ public sealed class ReleaseTests : IDisposable
         Assert.Equal(0, (await Release()).Files);
         Assert.Equal(2, m_f.LiveVersion());
     }
+
+    [Theory]
+    [InlineData("{\"version\": 2, \"files\": {\"a.txt\\ud800\": {\"hash\": \"0\", \"size\": \"1\"}}}")]
+    [InlineData("{\"version\": \"2\"}")]
+    [InlineData("[]")]
+    public async Task A_damaged_list_in_the_data_folder_is_healed_from_the_package(string damaged)
+    {
+        await m_f.Build();
+        m_f.Install.WritableFile("zuframework/meta.json", damaged);
+        Assert.Equal(3, (await Release()).Files);
+        Assert.Equal(m_f.V1["a.txt"], File.ReadAllBytes(m_f.Data + "a.txt"));
+        Assert.Equal(1, m_f.LiveVersion());
+    }
 }

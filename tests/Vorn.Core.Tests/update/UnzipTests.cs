@@ -79,6 +79,8 @@ public sealed class UnzipTests : IDisposable
         { "bomb", "bomb" },
         { "truncated", "damaged" },
         { "corrupt", "" },
+        { "commit", "names a folder the update itself uses" },
+        { "staging", "names a folder the update itself uses" },
     };
 
     [Theory]
@@ -97,6 +99,8 @@ public sealed class UnzipTests : IDisposable
             "duplicate" => Zip(("a.txt", ok), ("a.txt", T("second"))),
             "bomb" => Bomb(200),
             "truncated" => Zip(("a.txt", ok), ("b.txt", new byte[5000]))[..^30],
+            "commit" => Zip(("good.txt", ok), ("update.commit", T("[\"meta.json\"]"))),
+            "staging" => Zip(("good.txt", ok), ("staging/AssetBundles/ui", T("x"))),
             _ => Corrupt(Zip(("a.txt", Enumerable.Range(0, 20000).Select(i => (byte)(i * 7 % 251)).ToArray()))),
         };
         var r = await Unpack(archive);
@@ -108,8 +112,23 @@ public sealed class UnzipTests : IDisposable
         Assert.Equal(["stage"], Directory.GetFileSystemEntries(m_root + "/outside").Select(Path.GetFileName));
         Assert.False(File.Exists(m_root + "/evil.txt"));
         Assert.DoesNotContain(Directory.GetFiles(Dest, "*", SearchOption.AllDirectories), f => new FileInfo(f).LinkTarget != null);
-        if (kind is "slip" or "duplicate" or "symlink")
+        if (kind is "slip" or "duplicate" or "symlink" or "commit" or "staging")
             Assert.Empty(Directory.GetFileSystemEntries(Dest)); // names are checked before the first byte is written
+    }
+
+    [Fact]
+    public void Many_small_entries_cost_no_more_memory_than_their_own_records()
+    {
+        var entries = Enumerable.Range(0, 20_000).Select(i => ($"e{i}", Array.Empty<byte>())).ToArray();
+        var path = m_root + "/many.zip";
+        File.WriteAllBytes(path, Zip(entries));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Unzip.Create(path, Dest).UnzipAllSync();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Null(error);
+        Assert.Equal(20_000, Directory.GetFiles(Dest).Length);
+        // the directory's records and the paths; a buffer per entry would be 1.3 GB
+        Assert.True(allocated < 64L << 20, $"{allocated >> 20} MB allocated for 20000 empty entries");
     }
 
     // megabytes of zeros that pack into a few hundred kilobytes

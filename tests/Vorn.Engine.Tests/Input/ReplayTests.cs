@@ -108,12 +108,14 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void ARunCutOffBeforeItsEndPlaysTheFramesUpToItsLastCheck()
+    public void ARunCutOffBeforeItsEndIsRefusedUnlessItsSurvivingFramesAreAskedFor()
     {
         string path = Path.Combine(m_dir, "cut.vrpl");
         Record(path, 50, finish: false);
         Assert.False(File.Exists(path));
-        var file = ReplayReader.Read(path + ".part", out var error);
+        Assert.Null(ReplayReader.Read(path + ".part", out var refused));
+        Assert.Contains("no closing record", refused);
+        var file = ReplayReader.Read(path + ".part", out var error, acceptCut: true);
         Assert.True(file != null, error);
         Assert.True(file!.Truncated);
         Assert.True(file.Frames.Count >= 40, $"{file.Frames.Count} frames survived");
@@ -142,6 +144,11 @@ public sealed class ReplayTests : IDisposable
             ("a header longer than the file", Change(b => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(6), 0x7FFFFFF0)), "header claims"),
             ("a header that is not JSON", Change(b => b[10] = (byte)'#'), "not readable JSON"),
             ("a flipped byte in the body", Change(b => b[^3] ^= 0x40), "damaged"),
+            ("a flipped byte early in the body", Change(b => b[10 + headerLength + 4] ^= 0xFF), "damaged"),
+            ("cut inside the body", good[..(10 + headerLength + 12)], "cut off"),
+            ("cut just after the header", good[..(10 + headerLength)], "cut off"),
+            ("a body of idle frames past the frame limit", Bomb(good, headerLength, ReplayReader.MAX_FRAMES + 1), $"more than {ReplayReader.MAX_FRAMES} frames"),
+            ("a body that unpacks past its limit", Bomb(good, headerLength, ReplayReader.MAX_BODY + 1, 0x01), "unpacks to more than"),
         };
         foreach (var (what, bytes, reason) in cases)
         {
@@ -151,5 +158,20 @@ public sealed class ReplayTests : IDisposable
         }
         Assert.NotNull(ReplayReader.Read(good, out _));
         Assert.True(headerLength > 0);
+    }
+
+    // the good file's header over a small deflated body of n copies of one record byte
+    private static byte[] Bomb(byte[] good, int headerLength, int n, byte record = 0x80)
+    {
+        var ms = new MemoryStream();
+        ms.Write(good, 0, 10 + headerLength);
+        using (var d = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            var block = new byte[64 * 1024];
+            Array.Fill(block, record);
+            for (int left = n; left > 0; left -= block.Length)
+                d.Write(block, 0, Math.Min(left, block.Length));
+        }
+        return ms.ToArray();
     }
 }

@@ -39,6 +39,21 @@ public class NavMeshTests
         Assert.Contains(reason, error);
     }
 
+    [Theory]
+    [InlineData(20000f, 16f, 0f, 2f, 0.3f, "the floor is 20000 by 16, over the largest, 512")]
+    [InlineData(2e11f, 16f, 0f, 2f, 0.3f, "over the largest, 512")]
+    [InlineData(12f, 16f, 1.8e19f, 2f, 0.3f, "obstacle 0 outline")]
+    [InlineData(12f, 16f, 1e6f, 2f, 0.3f, "farther out than 4096")]
+    [InlineData(12f, 16f, 2f, 2f, 1e9f, "the radius from 0 to 16")]
+    public void SizesAndCoordinatesBeyondTheBoundsAreRefusedBeforeAnythingIsBuilt(float width, float depth, float obstacle, float obstacleSize, float radius, string reason)
+    {
+        var data = NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(0, 0, width, depth), [NavMeshBuilder.Rectangle(0, 0, obstacle, obstacleSize)], radius, 0, out var error);
+        Assert.Null(data);
+        Assert.Contains(reason, error);
+        Assert.Contains("size 20000 is over the largest, 512", NavMeshBuilder.CheckRectangle("arena", Vector2.Zero, new Vector2(20000, 16)));
+        Assert.Null(NavMeshBuilder.CheckRectangle("arena", new Vector2(100, -100), new Vector2(512, 512)));
+    }
+
     [Fact]
     public void PathAroundAnObstacleIsNearlyTheShortest()
     {

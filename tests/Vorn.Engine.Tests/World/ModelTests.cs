@@ -111,6 +111,65 @@ public class ModelTests
         Assert.Contains(reason, error);
     }
 
+    // a file of nodes only: each entry lists its children
+    private static byte[] Nodes(int count, Func<int, int[]> children, int[]? roots = null)
+    {
+        var sb = new System.Text.StringBuilder("{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[");
+        sb.Append(string.Join(',', roots ?? [0])).Append("]}],\"nodes\":[");
+        for (int i = 0; i < count; i++)
+        {
+            var c = children(i);
+            sb.Append(i > 0 ? "," : "").Append($"{{\"name\":\"n{i}\"").Append(c.Length > 0 ? $",\"children\":[{string.Join(',', c)}]}}" : "}");
+        }
+        var json = System.Text.Encoding.UTF8.GetBytes(sb.Append("]}").ToString());
+        int padded = (json.Length + 3) & ~3;
+        var glb = new byte[20 + padded];
+        BitConverter.GetBytes(0x46546C67u).CopyTo(glb, 0);
+        BitConverter.GetBytes(2u).CopyTo(glb, 4);
+        BitConverter.GetBytes((uint)glb.Length).CopyTo(glb, 8);
+        BitConverter.GetBytes((uint)padded).CopyTo(glb, 12);
+        BitConverter.GetBytes(0x4E4F534Au).CopyTo(glb, 16);
+        json.CopyTo(glb, 20);
+        glb.AsSpan(20 + json.Length).Fill((byte)' ');
+        return glb;
+    }
+
+    [Theory]
+    [InlineData("chain", 20_000, "more than the 4096")]
+    [InlineData("chain", 100_000, "more than the 4096")]
+    [InlineData("chain", 4_000, "nest deeper than 64")]
+    [InlineData("chain", 66, "nest deeper than 64")]
+    [InlineData("flat", 5_000, "more than the 4096")]
+    [InlineData("loop", 2, "in a loop")]
+    [InlineData("two parents", 3, "more than one node")]
+    [InlineData("bad child", 2, "not a node number")]
+    public void A_node_tree_too_deep_too_large_or_not_a_tree_is_refused_before_it_is_walked(string shape, int count, string reason)
+    {
+        var bytes = shape switch
+        {
+            "chain" => Nodes(count, i => i + 1 < count ? [i + 1] : []),
+            "flat" => Nodes(count, i => i == 0 ? [.. Enumerable.Range(1, count - 1)] : []),
+            "loop" => Nodes(count, i => [(i + 1) % count]),
+            "two parents" => Nodes(count, i => i < 2 ? [2] : [], [0, 1]),
+            _ => Nodes(count, i => i == 0 ? [7] : []),
+        };
+        Assert.Null(Model.Load(bytes, "hostile.glb", out var error));
+        Assert.Contains("hostile.glb", error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void The_deepest_allowed_tree_reads_with_its_children_in_order()
+    {
+        // a chain 64 deep whose last node holds three children
+        var m = Model.Load(Nodes(66, i => i < 62 ? [i + 1] : i == 62 ? [63, 64, 65] : []), "deep.glb", out var error);
+        Assert.True(m != null, error);
+        var node = Assert.Single(m!.Roots);
+        for (int d = 1; d < 63; d++)
+            node = Assert.Single(node.Children);
+        Assert.Equal(["n63", "n64", "n65"], node.Children.Select(c => c.Name));
+    }
+
     [Fact]
     public void A_model_in_a_bundle_decodes_by_its_kind()
     {

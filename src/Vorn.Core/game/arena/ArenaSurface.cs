@@ -14,6 +14,8 @@ public sealed class FloorRect
 /// <summary>
 /// The arena's navigation surface, baked when the level is made: a rectangular floor minus
 /// rectangular obstacles, shrunk by the agents' radius. The level's surface goes away with it.
+/// An arena that cannot be baked (too large, too far out, obstacles that do not fit together)
+/// leaves no surface and says why in <see cref="Error"/>; the level is not played then.
 /// </summary>
 public class ArenaSurface : Component
 {
@@ -26,17 +28,24 @@ public class ArenaSurface : Component
     private NavMeshData? m_data;
 
     public NavMeshData? Data => m_data;
+    /// <summary>Why the arena has no surface, or null.</summary>
+    public string? Error { get; private set; }
 
     protected override void CreateStep()
     {
         var holes = new List<IReadOnlyList<Vector2>>();
-        foreach (var o in obstacles)
-            if (o != null)
+        string? error = NavMeshBuilder.CheckRectangle("arena", center, size);
+        for (int i = 0; i < obstacles.Count && error == null; i++)
+            if (obstacles[i] is { } o)
+            {
+                error = NavMeshBuilder.CheckRectangle($"obstacle {i}", o.center, o.size);
                 holes.Add(NavMeshBuilder.Rectangle(o.center.X, o.center.Y, o.size.X, o.size.Y));
-        m_data = NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(center.X, center.Y, size.X, size.Y), holes, agentRadius, floorY, out var error);
+            }
+        m_data = error == null ? NavMeshBuilder.Bake(NavMeshBuilder.Rectangle(center.X, center.Y, size.X, size.Y), holes, agentRadius, floorY, out error) : null;
         if (m_data == null)
         {
-            Log.ErrorFormat("arena '{0}': {1}", Name, error ?? "no navigation surface");
+            Error = error ?? "no navigation surface";
+            Log.ErrorFormat("arena '{0}': {1}", Name, Error);
             return;
         }
         NavMesh.SetData(m_data);

@@ -1,0 +1,68 @@
+using System.Reflection;
+using System.Runtime.Loader;
+using System.Text;
+
+namespace Vorn.Game.Tests;
+
+/// <summary>
+/// The script module's readers of the player's files and of the level list, called as the module
+/// calls them: damaged input gives null or an error naming what is wrong, never an exception.
+/// The module is loaded apart, as the game loads it, so its types stay out of the test host's own.
+/// </summary>
+public sealed class ScriptReaderTests
+{
+    private static readonly Lazy<Assembly> s_module = new(() =>
+        new AssemblyLoadContext("script-readers", isCollectible: true).LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, "hotfix", "Vorn.Hotfix.dll")));
+
+    private static MethodInfo Method(string type, string name) =>
+        s_module.Value.GetType(type, throwOnError: true)!.GetMethod(name, BindingFlags.Public | BindingFlags.Static)!;
+
+    // "<FF>" stands for a byte that is never valid UTF-8
+    private static byte[] Raw(string text) =>
+        [.. text.Split("<FF>").SelectMany((part, i) => i == 0 ? Encoding.UTF8.GetBytes(part) : [0xFF, .. Encoding.UTF8.GetBytes(part)])];
+
+    private const string LEVEL = "\"won\": true, \"stars\": 2, \"bestSeconds\": 30";
+
+    [Theory]
+    [InlineData("{\"format\": 1, \"coins\": 5, \"levels\": {\"1\": {" + LEVEL + "}}, \"settings\": {\"language\": \"en\"}}", null)]
+    [InlineData("{\"format\": \"1\", \"coins\": 5}", "$.format")]
+    [InlineData("{\"format\": 1, \"coins\": \"5\"}", "$.coins")]
+    [InlineData("{\"format\": 1, \"coins\": 5, \"levels\": {\"1\": {\"won\": true, \"stars\": \"2\", \"bestSeconds\": 30}}}", "$.levels.1.stars")]
+    [InlineData("{\"format\": 1, \"coins\": 5, \"levels\": {\"1\": {\"won\": true, \"stars\": 2, \"bestSeconds\": \"30\"}}}", "$.levels.1.bestSeconds")]
+    [InlineData("{\"format\": 1, \"coins\": 5, \"settings\": {\"language\": \"\\ud800\"}}", "cannot be read")]
+    [InlineData("{\"format\": 1, \"coins\": 5, \"settings\": {\"language\": \"<FF>\"}}", "cannot be read")]
+    [InlineData("{\"format\": 1, \"coins\": 5, \"levels\": {\"\\udc00\": {" + LEVEL + "}}}", "cannot be read")]
+    [InlineData("{\"format\": 1, \"coins\": 5, \"levels\": {\"<FF>\": {" + LEVEL + "}}}", "cannot be read")]
+    [InlineData("[1]", "$ is not an object")]
+    public void ADamagedSaveIsRefusedWithItsReason(string text, string? reason)
+    {
+        object?[] args = [Raw(text), null];
+        var save = Method("Game.PlayerSave", "Parse").Invoke(null, args);
+        if (reason == null)
+        {
+            Assert.True(save != null, (string?)args[1]);
+            return;
+        }
+        Assert.Null(save);
+        Assert.Contains(reason, (string)args[1]!);
+    }
+
+    [Theory]
+    [InlineData("{\"levels\": [{\"id\": 1, \"name\": \"a\", \"template\": \"t\", \"arena\": \"r\", \"steer\": \"draw\"}]}", null, 1)]
+    [InlineData("[]", "$.levels is not a list", 0)]
+    [InlineData("{\"levels\": [{\"id\": \"1\"}]}", "$.levels[0].id", 0)]
+    [InlineData("{\"levels\": [{\"id\": 1, \"name\": \"\\ud800\", \"template\": \"t\", \"arena\": \"r\", \"steer\": \"draw\"}]}", "cannot be read", 0)]
+    [InlineData("{\"levels\": [{\"id\": 1, \"name\": \"<FF>\", \"template\": \"t\", \"arena\": \"r\", \"steer\": \"draw\"}]}", "cannot be read", 0)]
+    public void ADamagedLevelListEndsBeforeItsFirstFaultWithItsReason(string text, string? reason, int levels)
+    {
+        var method = Method("Game.LevelCatalog", "Parse");
+        var list = Activator.CreateInstance(method.GetParameters()[1].ParameterType)!;
+        object?[] args = [Raw(text), list, null];
+        method.Invoke(null, args);
+        Assert.Equal(levels, ((System.Collections.IList)list).Count);
+        if (reason == null)
+            Assert.Null(args[2]);
+        else
+            Assert.Contains(reason, (string)args[2]!);
+    }
+}
