@@ -12,7 +12,7 @@ namespace Vorn.Core.Tests;
 /// </summary>
 public sealed class FaultServer : IDisposable
 {
-    public enum Mode { Normal, IgnoreRange, ResetAfter, StallAfter, NotFound, FlipByte, Unsatisfiable }
+    public enum Mode { Normal, IgnoreRange, ResetAfter, StallAfter, NotFound, FlipByte, Unsatisfiable, OkWithRest }
 
     public sealed record Behaviour(Mode Mode, long At = 0);
 
@@ -108,7 +108,8 @@ public sealed class FaultServer : IDisposable
                     await Write(stream, $"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{file.Length}\r\nContent-Length: 0\r\n\r\n");
                     continue;
                 }
-                bool partial = range.Length > 0 && b.Mode != Mode.IgnoreRange;
+                // OkWithRest: the asked-for rest of the file, but under a 200 as if it were all of it
+                bool partial = range.Length > 0 && b.Mode is not (Mode.IgnoreRange or Mode.OkWithRest);
                 var body = file.AsMemory((int)from);
                 var header = partial
                     ? $"HTTP/1.1 206 Partial Content\r\nContent-Range: bytes {from}-{file.Length - 1}/{file.Length}\r\nContent-Length: {body.Length}\r\n\r\n"
