@@ -21,7 +21,8 @@ public sealed partial class ContentBuilder
         foreach (var f in files)
         {
             var path = Path.Combine(AssetsDir, f);
-            list[f] = new JsonObject { ["hash"] = FileHelper.XXHash(path), ["size"] = new FileInfo(path).Length.ToString() };
+            var (xx, sha256) = FileDigest.OfFile(path);
+            list[f] = new JsonObject { ["hash"] = xx, ["size"] = new FileInfo(path).Length.ToString(), ["sha256"] = sha256 };
         }
         var meta = new JsonObject { ["version"] = version, ["files"] = list };
         FileWrites.WriteIfChanged(Path.Combine(AssetsDir, META_FILE), System.Text.Encoding.UTF8.GetBytes(meta.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true })));

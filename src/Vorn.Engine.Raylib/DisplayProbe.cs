@@ -18,40 +18,39 @@ internal static unsafe class DisplayProbe
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         if (display.Length == 0)
             return "no display is set (DISPLAY is empty)";
+        // the library stays loaded: the window library loads the same copy next, and unloading
+        // it in between runs its finaliser (which tears down its thread locks) under that copy
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return "the X11 client library (libX11.so.6) is not installed";
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return "the X11 client library (libX11.so.6) lacks XOpenDisplay";
+        // Xlib asks for XInitThreads before any other of its calls in a process that uses it
+        // from more than one thread, as the window library does: it is the first call here
+        if (NativeLibrary.TryGetExport(x11, "XInitThreads", out var initThreads))
+            ((delegate* unmanaged[Cdecl]<int>)initThreads)();
+        nint connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        if (connection == 0)
+            return $"the display '{display}' cannot be reached";
         try
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return "the X11 client library (libX11.so.6) lacks XOpenDisplay";
-            nint connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-            if (connection == 0)
-                return $"the display '{display}' cannot be reached";
-            try
+            // a display without GLX gives raylib a context-less window, on which it crashes
+            if (NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
             {
-                // a display without GLX gives raylib a context-less window, on which it crashes
-                if (NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
-                {
-                    int op, ev, err;
-                    var name = "GLX\0"u8;
-                    fixed (byte* n = name)
-                        if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, n, &op, &ev, &err) == 0)
-                            return $"the display '{display}' has no OpenGL (GLX) extension";
-                }
-            }
-            finally
-            {
-                ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+                int op, ev, err;
+                var name = "GLX\0"u8;
+                fixed (byte* n = name)
+                    if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, n, &op, &ev, &err) == 0)
+                        return $"the display '{display}' has no OpenGL (GLX) extension";
             }
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
         }
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        // kept loaded for the same reason: the GL loader pulls in its own X libraries
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
             return "no OpenGL library (libGL.so.1) is installed";
-        NativeLibrary.Free(gl);
         return null;
     }
 }

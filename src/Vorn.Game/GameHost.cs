@@ -53,17 +53,33 @@ public sealed class GameHost
         TerminalLog.Install();
         StartFailure.Reset();
 
+        string dataDir = Options.DataDir;
+        // a replay plays on a copy of the data folder: what it wins is not the player's
+        string copyProblem = "";
+        using var scratch = Options.Replay != null ? ScratchDataFolder.Copy(dataDir, out copyProblem) : null;
+        if (Options.Replay != null)
+        {
+            if (scratch == null)
+                return Fail(copyProblem);
+            dataDir = scratch.Path;
+        }
         try
         {
-            Directory.CreateDirectory(Options.DataDir);
+            Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return Fail($"the data folder '{Options.DataDir}' could not be made: {e.Message}");
+            return Fail($"the data folder '{dataDir}' could not be made: {e.Message}");
         }
-        PathHelper.SetPlatformFolders(Options.DataDir, PackagePath());
+        // before anything is read or written there: a second copy of the game on the folder would save over the first's
+        string? problem = WritableProblem(dataDir);
+        string lockProblem = "";
+        using var folderLock = problem == null ? DataFolderLock.Take(dataDir, out lockProblem) : null;
+        if (problem == null && folderLock == null)
+            return Fail(lockProblem);
+        PathHelper.SetPlatformFolders(dataDir, PackagePath());
         // what makes every start fail is found before anything opens; headless, that is the whole run
-        string? problem = WritableProblem(Options.DataDir) ?? WritableProblem(PathHelper.DataPath) ?? PackageCheck.Check(PackagePath());
+        problem ??= WritableProblem(PathHelper.DataPath) ?? PackageCheck.Check(PackagePath());
         if (problem != null && Options.Headless)
             return Fail(problem);
 
@@ -94,8 +110,9 @@ public sealed class GameHost
         {
             string backend = platform.IsHeadless ? "headless" : $"window {platform.Graphics.Width}x{platform.Graphics.Height}";
             // the console has it now; the daily log gets it as its first line of this run
-            Log.StartLine = $"Vorn {Version} starts ({backend}), data in {Options.DataDir}";
-            EngineLog.Info($"<b>Vorn</b> {backend}, data in {Options.DataDir}");
+            string where = scratch != null ? $"a copy of {Options.DataDir} ({dataDir})" : dataDir;
+            Log.StartLine = $"Vorn {Version} starts ({backend}), data in {where}";
+            EngineLog.Info($"<b>Vorn</b> {backend}, data in {where}");
             UpdateSettings.SetServerUrl(Options.UpdateUrl);
             DeveloperOverlay.ShowAtStart = Options.Overlay;
             AdSettings.SetAdsUrl(Options.AdsUrl);

@@ -46,6 +46,13 @@ public sealed class LevelRun : IDisposable
             Replay = ReplayReader.Read(m_options.Replay, out reason);
             if (Replay == null)
                 return false;
+            // without its end there is nothing to compare the run with: playing it would prove nothing
+            if (Replay.Truncated)
+            {
+                reason = $"the recording '{m_options.Replay}' is cut off: it has no end record ({Replay.Frames.Count} frames read)";
+                Replay = null;
+                return false;
+            }
             engineOptions.WindowWidth = Replay.Header.Width;
             engineOptions.WindowHeight = Replay.Header.Height;
             engineOptions.Resizable = false;

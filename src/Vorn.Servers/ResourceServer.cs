@@ -11,8 +11,9 @@ namespace Vorn.Servers;
 
 /// <summary>
 /// Serves a content root (what the content build's --publish writes) over HTTP with byte ranges,
-/// so interrupted downloads resume. Only files below the root are served, read-only; no folder
-/// listings. Binds to loopback unless told otherwise.
+/// so interrupted downloads resume. Only regular files whose real path lies below the root are
+/// served (a link out of the root is answered 404), read-only; no folder listings. Binds to
+/// loopback unless told otherwise.
 /// </summary>
 public sealed class ResourceServer : IAsyncDisposable
 {
@@ -39,7 +40,7 @@ public sealed class ResourceServer : IAsyncDisposable
         if (!quiet)
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information);
         var app = builder.Build();
-        var provider = new PhysicalFileProvider(full);
+        var provider = new RootedFileProvider(full);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = provider,

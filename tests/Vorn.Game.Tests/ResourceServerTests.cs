@@ -34,6 +34,31 @@ public sealed class ResourceServerTests
         Assert.DoesNotContain("outside", await Raw(server.Address, "GET /%2e%2e/secret.txt HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
     }
 
+    [Fact]
+    public async Task It_serves_no_link_that_leads_out_of_its_root_and_no_special_file()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir["root/AssetBundles"]);
+        Directory.CreateDirectory(dir["outside"]);
+        File.WriteAllText(dir["root/AssetBundles/ui"], "inside");
+        File.WriteAllText(dir["outside/secret.txt"], "outside");
+        File.CreateSymbolicLink(dir["root/secret"], dir["outside/secret.txt"]);
+        File.CreateSymbolicLink(dir["root/passwd"], "/etc/passwd");
+        File.CreateSymbolicLink(dir["root/zero"], "/dev/zero");
+        Directory.CreateSymbolicLink(dir["root/out"], dir["outside"]);
+        File.CreateSymbolicLink(dir["root/alias"], dir["root/AssetBundles/ui"]);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [dir["root/pipe"]])!)
+            await mkfifo.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        await using var server = await ResourceServer.StartAsync(dir["root"], 0);
+        using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
+
+        foreach (var path in new[] { "secret", "passwd", "zero", "out/secret.txt", "pipe" })
+            Assert.True((await http.GetAsync(path)).StatusCode == HttpStatusCode.NotFound, path);
+        // a link that stays inside the root is the file it names
+        Assert.Equal("inside", await http.GetStringAsync("alias"));
+        Assert.Equal("inside", await http.GetStringAsync("AssetBundles/ui"));
+    }
+
     // a request line sent as written, so no client tidies the path first
     private static async Task<string> Raw(Uri address, string request)
     {

@@ -8,7 +8,7 @@ public class DownloadManager : SingletonComponentAutoCreateNoDestroy<DownloadMan
     /// <summary>Downloads <paramref name="url"/> to <paramref name="localSavePath"/>, resuming a partial file left there.</summary>
     public HttpDownloadTask StartDownLoad(string url, string localSavePath, HttpDownloadTask.OnTaskFinishCallback? finishCallback,
         HttpDownloadTask.OnTaskProgressCallback? progressCallback, string? expectedHash = null, int timeoutSeconds = HttpRequest.DEFAULT_TIMEOUT,
-        long expectedSize = -1)
+        long expectedSize = -1, string? expectedSha256 = null)
     {
         var task = new HttpDownloadTask
         {
@@ -17,6 +17,7 @@ public class DownloadManager : SingletonComponentAutoCreateNoDestroy<DownloadMan
             OnTaskProgress = progressCallback,
             ExpectedHash = expectedHash,
             ExpectedSize = expectedSize,
+            ExpectedSha256 = expectedSha256,
         };
         task.Start(new HttpRequest(url) { Timeout = timeoutSeconds });
         return task;

@@ -10,18 +10,20 @@ namespace Vorn;
 /// A resumable download into "target.download": the bytes received so far followed by a 20-byte
 /// tail ("vrek", total size, bytes stored; both 64-bit little-endian), rewritten with every block,
 /// so a download killed at any moment leaves a file the next one resumes with a byte range. When
-/// the last byte is in, the tail is cut off, the file is checked against <see cref="ExpectedHash"/>
-/// (when given) and moved onto the target; a failed or refused download never leaves a target.
-/// A server that ignores the range starts the file again; one whose file changed (another total)
-/// discards the partial file. Progress (whole percentages) and the finish arrive on the main thread.
+/// the last byte is in, the tail is cut off, the file is checked against <see cref="ExpectedSha256"/>
+/// and <see cref="ExpectedHash"/> (when given; both are taken as the blocks are written, so the file
+/// is not read again) and moved onto the target; a failed or refused download never leaves a target.
+/// A server that answers a range with 200 starts the file again from byte 0, whatever it sends;
+/// one whose file changed (another total) discards the partial file. Progress (whole percentages)
+/// and the finish arrive on the main thread.
 /// </summary>
 public sealed class HttpDownloadTask
 {
     public delegate void OnTaskProgressCallback(HttpDownloadTask task, long curCount, long totalCount);
     public delegate void OnTaskFinishCallback(HttpDownloadTask task, Error? error);
 
-    /// <summary>Bytes asked of the connection per read, and so per write of the partial file.</summary>
-    public const int MaxRead = 64 * 1024;
+    /// <summary>Bytes gathered from the connection per block, and so per write of the partial file (with its tail).</summary>
+    public const int MaxRead = 1024 * 1024;
     public const int FileTailLength = 20;
     public static ReadOnlySpan<byte> VerifyCode => "vrek"u8;
     public const string PARTIAL_SUFFIX = ".download";
@@ -51,6 +53,8 @@ public sealed class HttpDownloadTask
     public Error? Error => m_error;
     /// <summary>The xxHash32 text (8 hex digits) the finished file must have; null takes any file.</summary>
     public string? ExpectedHash { get; set; }
+    /// <summary>The SHA-256 (64 lower-case hex digits) the finished file must have; null takes any file.</summary>
+    public string? ExpectedSha256 { get; set; }
     /// <summary>The size the finished file must have; a server announcing another is refused before a byte is stored. Negative takes any.</summary>
     public long ExpectedSize { get; set; } = -1;
     public OnTaskProgressCallback? OnTaskProgress { get => m_onTaskProgress; set => m_onTaskProgress = value; }
@@ -162,6 +166,13 @@ public sealed class HttpDownloadTask
             switch (response.StatusCode)
             {
                 case HttpStatusCode.OK:
+                    // a 200 is never the rest of a file: what was stored goes, so a server that
+                    // answers ranges this way cannot keep a bad partial file alive from try to try
+                    if (m_writedBytes > 0)
+                    {
+                        DeletePartial();
+                        m_writedBytes = m_totalBytes = 0;
+                    }
                     if (response.Content.Headers.ContentLength is not long length)
                     {
                         Fail(-1, "Content-Length is null");
@@ -229,14 +240,39 @@ public sealed class HttpDownloadTask
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
+            using var digest = new FileDigest();
+            // a resumed file's stored part is hashed once here; the rest as it arrives
+            if (m_writedBytes > 0)
+                digest.AppendFile(m_midFilePath, m_writedBytes);
             var buffer = new byte[MaxRead];
             var parts = new ReadOnlyMemory<byte>[] { buffer, m_tail };
             file = File.OpenHandle(m_midFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             Report();
-            while (true)
+            bool ended = false;
+            while (!ended)
             {
-                cts.CancelAfter(limit);
-                int n = await body.ReadAsync(buffer, either.Token).ConfigureAwait(false);
+                // a block as full as the connection gives: fewer writes of data and tail. What came
+                // in before a broken connection is still stored, so the next try resumes after it
+                int n = 0;
+                try
+                {
+                    while (n < buffer.Length)
+                    {
+                        cts.CancelAfter(limit);
+                        int r = await body.ReadAsync(buffer.AsMemory(n), either.Token).ConfigureAwait(false);
+                        if (r == 0)
+                        {
+                            ended = true;
+                            break;
+                        }
+                        n += r;
+                    }
+                }
+                catch (Exception) when (n > 0 && m_writedBytes + n <= m_totalBytes)
+                {
+                    StoreBlock(file, buffer, parts, n, digest);
+                    throw;
+                }
                 if (n == 0)
                     break;
                 if (m_writedBytes + n > m_totalBytes)
@@ -248,13 +284,7 @@ public sealed class HttpDownloadTask
                     Fail(-1, "Server disconnect: the server sent more bytes than it announced");
                     return;
                 }
-                long at = m_writedBytes;
-                WriteTail(at + n);
-                parts[0] = buffer.AsMemory(0, n);
-                RandomAccess.Write(file, parts, at);
-                m_writedBytes = at + n;
-                FetchedBytes += n;
-                Report();
+                StoreBlock(file, buffer, parts, n, digest);
             }
             if (m_writedBytes != m_totalBytes)
             {
@@ -264,16 +294,12 @@ public sealed class HttpDownloadTask
             RandomAccess.SetLength(file, m_totalBytes);
             file.Dispose();
             file = null;
-            if (ExpectedHash != null)
+            if (digest.Mismatch(m_fileName, ExpectedHash, ExpectedSha256) is { } mismatch)
             {
-                var actual = FileHelper.XXHash(m_midFilePath);
-                if (!string.Equals(actual, ExpectedHash, StringComparison.Ordinal))
-                {
-                    DeletePartial();
-                    m_writedBytes = m_totalBytes = 0;
-                    Fail(-1, $"{m_fileName}: the downloaded file has the hash {actual}, the manifest says {ExpectedHash}; it was refused");
-                    return;
-                }
+                DeletePartial();
+                m_writedBytes = m_totalBytes = 0;
+                Fail(-1, mismatch);
+                return;
             }
             File.Move(m_midFilePath, m_filePath, overwrite: true);
         }
@@ -306,6 +332,19 @@ public sealed class HttpDownloadTask
             if (x is System.Net.Sockets.SocketException or HttpIOException)
                 return true;
         return false;
+    }
+
+    // data and the tail that says how far the file got, in one write right after what is stored
+    private void StoreBlock(SafeFileHandle file, byte[] buffer, ReadOnlyMemory<byte>[] parts, int n, FileDigest digest)
+    {
+        long at = m_writedBytes;
+        WriteTail(at + n);
+        parts[0] = buffer.AsMemory(0, n);
+        RandomAccess.Write(file, parts, at);
+        digest.Append(buffer.AsSpan(0, n));
+        m_writedBytes = at + n;
+        FetchedBytes += n;
+        Report();
     }
 
     private void WriteTail(long stored)

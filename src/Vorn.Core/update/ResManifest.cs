@@ -54,7 +54,15 @@ public sealed class ResManifest
                         || !f.Value.TryGetProperty("hash", out var h) || h.ValueKind != JsonValueKind.String
                         || !f.Value.TryGetProperty("size", out var s) || s.ValueKind != JsonValueKind.String)
                         throw new FormatException($"{where}: files.{f.Name} needs the strings \"hash\" and \"size\"");
-                    if (!info.files.TryAdd(f.Name, new MetaInfo.Header { hash = h.GetString()!, size = s.GetString()! }))
+                    // the SHA-256 is optional in the format; an update refuses a signed manifest without it
+                    string sha = "";
+                    if (f.Value.TryGetProperty("sha256", out var d))
+                    {
+                        if (d.ValueKind != JsonValueKind.String)
+                            throw new FormatException($"{where}: files.{f.Name}.sha256 is not a string");
+                        sha = d.GetString()!;
+                    }
+                    if (!info.files.TryAdd(f.Name, new MetaInfo.Header { hash = h.GetString()!, size = s.GetString()!, sha256 = sha }))
                         throw new FormatException($"{where}: files.{f.Name} is listed twice");
                 }
             }
@@ -85,10 +93,10 @@ public sealed class ResManifest
             {
                 if (string.Equals(mine.hash, h.hash, StringComparison.Ordinal))
                     continue;
-                result.Add(new MetaInfo.MetaDiff { url = path, state = 0, hash = h.hash, size = h.size });
+                result.Add(new MetaInfo.MetaDiff { url = path, state = 0, hash = h.hash, size = h.size, sha256 = h.sha256 });
             }
             else
-                result.Add(new MetaInfo.MetaDiff { url = path, state = 1, hash = h.hash, size = h.size });
+                result.Add(new MetaInfo.MetaDiff { url = path, state = 1, hash = h.hash, size = h.size, sha256 = h.sha256 });
         }
         foreach (var path in localFiles.Keys)
             if (!cloud.AllResMd5().ContainsKey(path))

@@ -59,12 +59,23 @@ public sealed partial class UpdateCenter
         }
         try
         {
-            Directory.CreateDirectory(PathHelper.DownloadPath);
             var target = PathHelper.DownloadPath + ResManifest.META_FILE;
-            File.WriteAllBytes(target, meta);
-            m_metaDownloadPath = target;
+            var cloud = new ResManifest();
+            cloud.ParseBytes(meta, m_ucd!.GetUpdateUrl());
             m_serverManifest = meta;
-            GetDiffList(target);
+            FillUpdateList(cloud, m_ucd.GetUpdateUrl());
+            // the update folder holds something only while an update is under way
+            if (UpdateUnderWay())
+            {
+                Directory.CreateDirectory(PathHelper.DownloadPath);
+                File.WriteAllBytes(target, meta);
+                m_metaDownloadPath = target;
+            }
+            else
+            {
+                TryDelete(target);
+                m_metaDownloadPath = "";
+            }
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
@@ -79,16 +90,45 @@ public sealed partial class UpdateCenter
     /// <summary>Parses the manifest at the path, compares it with the local one and fills the update list; a bad name refuses the manifest.</summary>
     public void GetDiffList(string path)
     {
-        m_curStep = EnumUpdateStep.kGetDiff;
         var cloud = new ResManifest();
         cloud.Parse(path);
-        foreach (var name in cloud.AllResMd5().Keys)
+        FillUpdateList(cloud, path);
+    }
+
+    // an update that has something to do: files to change, or a manifest of another version to switch to
+    private bool UpdateUnderWay() =>
+        m_ucd!.GetUpdateContentList().Count > 0 || (m_serverManifest != null && m_ucd.Version != LocalManifest().AppVersionCode);
+
+    /// <summary>
+    /// Checks a signed server manifest and fills the update list from it. Refused, with the reason
+    /// (logged): a name that would leave the content folder, a file without its SHA-256 (the
+    /// signature binds a file only through it), and a version that is not higher than the
+    /// installed one while the files differ (an older signed manifest sent again would roll the
+    /// content back). The same version with the same files is simply up to date.
+    /// </summary>
+    private void FillUpdateList(ResManifest cloud, string where)
+    {
+        m_curStep = EnumUpdateStep.kGetDiff;
+        foreach (var (name, header) in cloud.AllResMd5())
+        {
             if (UpdatePaths.CheckManifestName(name) is { } why)
-                throw new FormatException($"{path}: the manifest names a file that cannot be used: {why}");
+                throw new FormatException($"{where}: the manifest names a file that cannot be used: {why}");
+            if (!FileDigest.IsSha256Text(header.sha256))
+                throw new FormatException($"{where}: files.{name} has no SHA-256 (\"sha256\", 64 lower-case hex digits); a signed manifest must bind every file by it");
+        }
+        var local = LocalManifest();
+        var diffs = ResManifest.CloudDiffWithLocal(cloud, local);
+        if (cloud.AppVersionCode < local.AppVersionCode || (cloud.AppVersionCode == local.AppVersionCode && diffs.Count > 0))
+        {
+            string reason = $"{where}: the server's manifest has version {cloud.AppVersionCode}, the installed content version {local.AppVersionCode}; "
+                + "only a higher version is installed (an older manifest sent again would roll the content back)";
+            Log.Warn("update: refused " + reason);
+            throw new FormatException(reason);
+        }
         var list = m_ucd!.GetUpdateContentList();
         list.Clear();
         m_totalSize = 0;
-        foreach (var diff in ResManifest.CloudDiffWithLocal(cloud, LocalManifest()))
+        foreach (var diff in diffs)
         {
             var uc = UpdateContent.GetResult(diff);
             list.Add(uc);
@@ -133,7 +173,8 @@ public sealed partial class UpdateCenter
             // a file an earlier run finished is kept only while it still matches the manifest
             if (File.Exists(target))
             {
-                if (FileHelper.XXHash(target) == uc.Hash())
+                var (xx, sha256) = FileDigest.OfFile(target);
+                if (xx == uc.Hash() && sha256 == uc.Sha256())
                 {
                     DownloadFinish(uc, target, null);
                     CrossCtxEvtManager.PubEvt(EVT_KEEP_DOWNLOAD, 1);
@@ -163,7 +204,7 @@ public sealed partial class UpdateCenter
                 uc.SetProgress(p);
                 CrossCtxEvtManager.PubEvt(EVT_KEEP_DOWNLOAD, p);
             },
-            uc.Hash(), s_timeoutSeconds, uc.FileSize());
+            uc.Hash(), s_timeoutSeconds, uc.FileSize(), uc.Sha256());
     }
 
     public void DownloadFinish(UpdateContent? content, string? filePath, Error? error)
@@ -303,13 +344,33 @@ public sealed partial class UpdateCenter
                 Failed(error, RestartDownloads, restart: true);
             return;
         }
-        TryDelete(m_metaDownloadPath);
+        // what the update downloaded is live now: the update folder is emptied (folders of moved files included)
+        ClearUpdateFolder();
+        m_metaDownloadPath = "";
         PathHelper.PurgeCachedEntries();
         CrossCtxEvtManager.PubNoArgEvt(EVT_UNZIP_FINISH);
     }
 
     /// <summary>The downloaded manifest is installed by the switch; true once it is the live one.</summary>
     public bool MoveMeta() => File.Exists(PathHelper.DataPath + ResManifest.META_FILE) && !File.Exists(UpdateInstaller.CommitPath);
+
+    private static void ClearUpdateFolder()
+    {
+        var folder = PathHelper.DownloadPath;
+        try
+        {
+            if (!Directory.Exists(folder))
+                return;
+            foreach (var dir in Directory.EnumerateDirectories(folder))
+                Directory.Delete(dir, true);
+            foreach (var file in Directory.EnumerateFiles(folder))
+                File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("update: the update folder " + folder + " could not be emptied: " + e.Message);
+        }
+    }
 
     private static void TryDelete(string path)
     {

@@ -19,6 +19,7 @@ public sealed class UpdateContent
     private bool m_isZip;
     private long m_fileSize;
     private string m_hash = "";
+    private string m_sha256 = "";
     private string m_fullFilePath = "";
     private string m_downloadDir = "";
     private float m_downloadProgress;
@@ -29,7 +30,7 @@ public sealed class UpdateContent
     {
         if (!long.TryParse(diff.size, NumberStyles.None, CultureInfo.InvariantCulture, out long size))
             throw new FormatException($"files.{diff.url}: the size '{diff.size}' is not a whole number of bytes");
-        return new UpdateContent { m_url = diff.url, m_state = diff.state, m_isZip = diff.isZip, m_fileSize = size, m_hash = diff.hash };
+        return new UpdateContent { m_url = diff.url, m_state = diff.state, m_isZip = diff.isZip, m_fileSize = size, m_hash = diff.hash, m_sha256 = diff.sha256 };
     }
 
     public string Url() => m_url;
@@ -37,6 +38,8 @@ public sealed class UpdateContent
     public string FileName() => m_fileName ??= m_url.LastIndexOf('/') is var i and >= 0 ? m_url[i..] : "";
     public long FileSize() => m_fileSize;
     public string Hash() => m_hash;
+    /// <summary>The file's SHA-256 from the signed manifest (lower-case hex).</summary>
+    public string Sha256() => m_sha256;
     public string FullFilePath() => m_fullFilePath;
     public void SetFullFilePath(string path) => m_fullFilePath = path ?? "";
     public int State() => m_state;

@@ -33,13 +33,13 @@ public sealed class DownloadTests : IDisposable
 
     private static string Hash(byte[] b) => XxHash32.HashToUInt32(b).ToString("x8");
 
-    private async Task<(HttpDownloadTask Task, Error? Error, List<long> Progress)> Download(string? hash = null, int timeout = 5, string file = FILE)
+    private async Task<(HttpDownloadTask Task, Error? Error, List<long> Progress)> Download(string? hash = null, int timeout = 5, string file = FILE, long size = -1, string? sha256 = null)
     {
         Error? error = null;
         bool done = false;
         var progress = new List<long>();
         var task = DownloadManager.Instance.StartDownLoad(m_server.Base + file, m_target, (_, e) => { error = e; done = true; },
-            (_, cur, total) => progress.Add(cur * 100 / Math.Max(1, total)), hash, timeout);
+            (_, cur, total) => progress.Add(cur * 100 / Math.Max(1, total)), hash, timeout, size, sha256);
         await Tools.UntilAsync(m_h, () => done, "the download finished", 30);
         return (task, error, progress);
     }
@@ -74,6 +74,44 @@ public sealed class DownloadTests : IDisposable
         var second = await Download(Hash(m_data));
         Assert.Null(second.Error);
         Assert.Equal(m_data, File.ReadAllBytes(m_target));
+    }
+
+    [Fact]
+    public async Task A_file_forged_to_keep_its_xxHash32_and_size_is_refused_by_its_SHA256()
+    {
+        var forged = XxHashForgery.Forge(m_data, 1000, "forged, same xxh"u8);
+        m_server.Put("forged.bin", forged);
+        string sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(m_data));
+        var r = await Download(Hash(m_data), file: "forged.bin", size: m_data.Length, sha256: sha);
+        Assert.Contains("SHA-256", r.Error?.Description);
+        Assert.False(File.Exists(m_target));
+        Assert.False(File.Exists(m_target + ".download"));
+        // the genuine file passes the same check, resumed or not
+        var ok = await Download(Hash(m_data), size: m_data.Length, sha256: sha);
+        Assert.Null(ok.Error);
+        Assert.Equal(m_data, File.ReadAllBytes(m_target));
+    }
+
+    [Fact]
+    public async Task A_200_with_the_rest_to_a_resume_starts_that_file_again_from_byte_0()
+    {
+        // the rest under a 200 would join the stored bytes as a whole file: the partial file goes instead
+        m_server.Behave = (n, _) => n switch
+        {
+            0 => new Behaviour(Mode.ResetAfter, 300_000),
+            1 => new Behaviour(Mode.OkWithRest),
+            _ => new Behaviour(Mode.Normal),
+        };
+        Assert.NotNull((await Download(Hash(m_data))).Error);
+        Assert.True(HttpDownloadTask.ReadTail(m_target + ".download", out _, out long stored) && stored > 0);
+        var second = await Download(Hash(m_data), size: m_data.Length);
+        Assert.NotNull(second.Error);
+        Assert.False(File.Exists(m_target));
+        Assert.False(HttpDownloadTask.ReadTail(m_target + ".download", out _, out _), "the partial file was kept");
+        var third = await Download(Hash(m_data), size: m_data.Length);
+        Assert.Null(third.Error);
+        Assert.Equal(m_data, File.ReadAllBytes(m_target));
+        Assert.Equal($"{FILE} ", m_server.Requests[2]);
     }
 
     [Fact]

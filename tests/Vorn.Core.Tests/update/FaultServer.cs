@@ -13,7 +13,7 @@ namespace Vorn.Core.Tests;
 /// </summary>
 public sealed class FaultServer : IDisposable
 {
-    public enum Mode { Normal, IgnoreRange, ResetAfter, StallAfter, NotFound, FlipByte, Unsatisfiable, Redirect, Trickle, Chunked }
+    public enum Mode { Normal, IgnoreRange, ResetAfter, StallAfter, NotFound, FlipByte, Unsatisfiable, Redirect, Trickle, Chunked, OkWithRest }
 
     /// <param name="At">Bytes before a reset or stall, the byte to flip, or the milliseconds between trickled bytes.</param>
     /// <param name="Location">Where a redirect sends the client (sent as it is, however malformed).</param>
@@ -130,7 +130,8 @@ public sealed class FaultServer : IDisposable
                     await Write(stream, "0\r\n\r\n");
                     continue;
                 }
-                bool partial = range.Length > 0 && b.Mode != Mode.IgnoreRange;
+                // OkWithRest: the asked-for rest of the file, but under a 200 as if it were all of it
+                bool partial = range.Length > 0 && b.Mode is not (Mode.IgnoreRange or Mode.OkWithRest);
                 var body = file.AsMemory((int)from);
                 var header = partial
                     ? $"HTTP/1.1 206 Partial Content\r\nContent-Range: bytes {from}-{file.Length - 1}/{file.Length}\r\nContent-Length: {body.Length}\r\n\r\n"

@@ -32,6 +32,17 @@ public sealed class UpdateCenterTests : IDisposable
         await m_f.Run();
         Assert.Contains("metaDownloadFinish ok 0.00B", m_f.Events);
         Assert.DoesNotContain(UpdateCenter.EVT_START_UNZIP, m_f.Events);
+        // and leaves nothing in the update folder
+        Assert.Empty(Directory.Exists(PathHelper.DownloadPath) ? Directory.EnumerateFileSystemEntries(PathHelper.DownloadPath) : []);
+
+        // the older signed manifest sent again is refused, and says why: it would roll the content back
+        m_f.Publish(UpdateFixture.Manifest(1, m_f.V1));
+        m_f.Events.Clear();
+        await m_f.Run();
+        Assert.Contains(m_f.Events, e => e.StartsWith(UpdateCenter.EVT_META_FINISH) && e.Contains("version 1, the installed content version 2"));
+        Assert.DoesNotContain(UpdateCenter.EVT_START_UNZIP, m_f.Events);
+        Assert.Equal(2, m_f.LiveVersion());
+        Assert.Equal(m_f.V2["a.txt"], File.ReadAllBytes(m_f.Data + "a.txt"));
     }
 
     public static TheoryData<string, string> Failures => new()
@@ -45,6 +56,10 @@ public sealed class UpdateCenterTests : IDisposable
         { "unsigned", "signature could not be fetched" },
         { "bad-name", "cannot be used" },
         { "not-json", "not valid JSON" },
+        { "forged", "SHA-256" },
+        { "no-sha256", "has no SHA-256" },
+        { "older", "only a higher version" },
+        { "same-version", "only a higher version" },
     };
 
     [Theory]
@@ -82,6 +97,21 @@ public sealed class UpdateCenterTests : IDisposable
             case "not-json":
                 m_f.Publish(UpdateFixture.T("{\"version\": 2, \"files\": "));
                 break;
+            case "forged":
+                // the genuine manifest, and on the server a file changed so that it keeps its xxHash32 and size
+                m_f.V2["a.txt"] = UpdateFixture.T("a version 2, long enough to hold the two stripes a forger changes");
+                m_f.Publish(UpdateFixture.Manifest(2, m_f.V2));
+                m_f.Server.Put("a.txt", XxHashForgery.Forge(m_f.V2["a.txt"], 0, "FORGED TEXT HERE"u8));
+                break;
+            case "no-sha256":
+                m_f.Publish(UpdateFixture.Manifest(2, m_f.V2, withSha256: false));
+                break;
+            case "older":
+                m_f.Publish(UpdateFixture.Manifest(0, m_f.V2));
+                break;
+            case "same-version":
+                m_f.Publish(UpdateFixture.Manifest(1, m_f.V2));
+                break;
         }
         await m_f.Build();
         await m_f.Run(seconds: 60);
@@ -90,9 +120,9 @@ public sealed class UpdateCenterTests : IDisposable
         var failure = m_f.Events.Last(e => e.StartsWith(UpdateCenter.EVT_UPDATE_FAILED) || e.StartsWith(UpdateCenter.EVT_META_FINISH));
         Assert.Contains("error", failure);
         Assert.Contains(reason, failure);
-        if (fault is "404" or "flipped" or "stall" or "endless")
+        if (fault is "404" or "flipped" or "stall" or "endless" or "forged")
         {
-            string file = fault == "flipped" ? "a.txt" : "c.txt";
+            string file = fault is "flipped" or "forged" ? "a.txt" : "c.txt";
             Assert.Equal(UpdateCenter.MAX_ATTEMPTS, m_f.Server.Count(file));
         }
         Assert.Equal(1, m_f.LiveVersion());

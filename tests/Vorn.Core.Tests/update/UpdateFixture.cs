@@ -60,14 +60,22 @@ public sealed class UpdateFixture : IDisposable
 
     public static byte[] T(string s) => Encoding.UTF8.GetBytes(s);
     public static string Hash(byte[] b) => XxHash32.HashToUInt32(b).ToString("x8");
+    public static string Sha256(byte[] b) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(b));
 
-    public static byte[] Manifest(int version, Dictionary<string, byte[]> files, params string[] extraNames)
+    public static byte[] Manifest(int version, Dictionary<string, byte[]> files, params string[] extraNames) =>
+        Manifest(version, files, withSha256: true, extraNames);
+
+    public static byte[] Manifest(int version, Dictionary<string, byte[]> files, bool withSha256, params string[] extraNames)
     {
         var list = new System.Text.Json.Nodes.JsonObject();
         foreach (var (k, v) in files)
+        {
             list[k] = new System.Text.Json.Nodes.JsonObject { ["hash"] = Hash(v), ["size"] = v.Length.ToString() };
+            if (withSha256)
+                list[k]!["sha256"] = Sha256(v);
+        }
         foreach (var n in extraNames)
-            list[n] = new System.Text.Json.Nodes.JsonObject { ["hash"] = "00000000", ["size"] = "1" };
+            list[n] = new System.Text.Json.Nodes.JsonObject { ["hash"] = "00000000", ["size"] = "1", ["sha256"] = new string('0', 64) };
         return T(new System.Text.Json.Nodes.JsonObject { ["version"] = version, ["files"] = list }.ToJsonString());
     }
 
