@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game;
 using Vorn.Engine;
 
 namespace Vorn;
@@ -16,16 +17,6 @@ namespace Vorn;
 /// </summary>
 public sealed partial class UpdateCenter
 {
-    public const string EVT_CHECK_FINISH = "checkUpdateFinish";
-    public const string EVT_META_FINISH = "metaDownloadFinish";
-    public const string EVT_DOWNLOAD_PROGRESS = "downloadSingleProgress";
-    public const string EVT_KEEP_DOWNLOAD = "keepDownload";
-    public const string EVT_START_UNZIP = "startUnzip";
-    public const string EVT_KEEP_UNZIP = "keepUnzip";
-    public const string EVT_UNZIP_PROGRESS = "unzipSingleProgress";
-    public const string EVT_UNZIP_FINISH = "unzipFinish";
-    /// <summary>The update gave up after its bounded attempts; the payload's error says why.</summary>
-    public const string EVT_UPDATE_FAILED = "updateFailed";
     public const string CHECK_FAILED = "拉取meta.json失败";
 
     public const int MAX_ATTEMPTS = 4;
@@ -105,7 +96,7 @@ public sealed partial class UpdateCenter
                 if (gen != m_generation)
                     return;
                 LastError = error;
-                CrossCtxEvtManager.PubEvt(EVT_CHECK_FINISH, error == null ? "" : CHECK_FAILED);
+                CrossCtxEvtManager.PubEvt(ConstantCross.CHECK_UPDATE_FINISH, error == null ? "" : CHECK_FAILED);
             },
         }.Start(request);
     }
@@ -157,7 +148,7 @@ public sealed partial class UpdateCenter
         {
             Log.Error($"update: {m_curStep} failed {attempts} times, the update stops: {error.Description}");
             UpdateInstaller.DiscardStaging(); // nothing half-staged stays beside the live content
-            CrossCtxEvtManager.PubEvt(EVT_UPDATE_FAILED, new UpdateDataEntity { data = m_curStep.ToString(), error = error });
+            CrossCtxEvtManager.PubEvt(ConstantCross.UPDATE_FAILED, new UpdateDataEntity { data = m_curStep.ToString(), error = error });
             return;
         }
         float pause = s_firstPause * (1 << (attempts - 1));
