@@ -170,7 +170,10 @@ public sealed partial class GameEngine : IDisposable
             DispatchApplicationEvent(e);
         RunSystems(SystemStep.Input);
 
-        // fixed steps
+        // first frames of components enabled since the last frame: before their first fixed step
+        RunStartQueue();
+
+        // fixed steps (a component enabled during them waits for its first frame step)
         // the catch-up bound counts steps, so a step scaled down with the time scale catches up as many
         float step = Time.FixedDeltaTime;
         m_fixedAccumulator = MathF.Min(m_fixedAccumulator + scaled, Time.MAX_CATCH_UP * (step / Time.FIXED_STEP));
@@ -181,14 +184,14 @@ public sealed partial class GameEngine : IDisposable
             m_fixedAccumulator -= step;
             Time.FixedTime += step;
             RunSystems(SystemStep.Physics);
-            ForEachLive(static c => c.FixedStep());
+            ForEachLive(static c => { if (c.m_started) c.FixedStep(); });
             RunSystems(SystemStep.Fixed);
         }
         Time.InFixedStep = false;
         Time.DeltaTime = scaled;
         Time.GameTime += scaled;
 
-        // first frames of components enabled since the last frame
+        // first frames of components enabled during the fixed steps
         RunStartQueue();
 
         ForEachLive(static c => { if (c.m_started) c.FrameStep(); });
