@@ -62,8 +62,8 @@ public sealed partial class GameEngine : IDisposable
         AddSystem(new WorldRenderSystem());   // frame: trails and particles; visibility; draw: the cameras' 3D passes
         AddSystem(new UISystem());            // draw: canvases, after the world
         AddSystem(new EventSystem());         // input: pointer events, right after input is read
-        AddSystem(new PhysicsSystem());       // fixed: bodies move, trigger enters and exits
-        AddSystem(new NavigationSystem());    // frame: agents walk, after the components' frame step
+        AddSystem(PhysicsSystem);             // fixed: bodies move, trigger enters and exits
+        AddSystem(NavigationSystem);          // frame: agents walk, after the components' frame step
     }
 
     /// <summary>
@@ -129,6 +129,12 @@ public sealed partial class GameEngine : IDisposable
         m_systemSnapshot = null;
         return system;
     }
+
+    /// <summary>This engine's physics world (colliders, bodies, triggers, queries).</summary>
+    internal PhysicsSystem PhysicsSystem { get; } = new();
+
+    /// <summary>This engine's navigation surface and agents.</summary>
+    internal NavigationSystem NavigationSystem { get; } = new();
 
     public T? GetSystem<T>() where T : EngineSystem
     {

@@ -36,7 +36,7 @@ public sealed partial class UpdateCenter
 
     private void Fetch(string url, Action<byte[]?, Error?> done)
     {
-        var request = new HttpRequest(url) { Timeout = s_timeoutSeconds };
+        var request = new HttpRequest(url) { Timeout = TimeoutSeconds };
         new HttpDataTask
         {
             OnTaskFinish = (task, _, error) => done(error == null ? task.BodyBytes ?? [] : null, error),
@@ -165,7 +165,7 @@ public sealed partial class UpdateCenter
                 uc.SetProgress(p);
                 CrossCtxEvtManager.PubEvt(ConstantCross.KEEP_DOWNLOAD, p);
             },
-            uc.Hash(), s_timeoutSeconds, uc.FileSize());
+            uc.Hash(), TimeoutSeconds, uc.FileSize());
     }
 
     public void DownloadFinish(UpdateContent? content, string? filePath, Error? error)

@@ -21,9 +21,12 @@ public sealed partial class UpdateCenter
 
     public const int MAX_ATTEMPTS = 4;
     /// <summary>Seconds before the second attempt; each further one waits twice as long.</summary>
-    public static float s_firstPause = 0.5f;
+    public const float FIRST_PAUSE = 0.5f;
+
+    private static float FirstPause => TestDoors.UpdateFirstPause ?? FIRST_PAUSE;
+
     /// <summary>Seconds each exchange may stay silent before it counts as timed out.</summary>
-    public static int s_timeoutSeconds = HttpRequest.DEFAULT_TIMEOUT;
+    internal static int TimeoutSeconds => TestDoors.UpdateTimeoutSeconds ?? HttpRequest.DEFAULT_TIMEOUT;
 
     private static UpdateCenter? s_instance;
 
@@ -88,7 +91,7 @@ public sealed partial class UpdateCenter
             return;
         m_curStep = EnumUpdateStep.kCheckStep;
         int gen = m_generation;
-        var request = new HttpRequest(m_ucd.GetUpdateUrl()) { Timeout = s_timeoutSeconds };
+        var request = new HttpRequest(m_ucd.GetUpdateUrl()) { Timeout = TimeoutSeconds };
         new HttpDataTask
         {
             OnTaskFinish = (_, _, error) =>
@@ -151,7 +154,7 @@ public sealed partial class UpdateCenter
             CrossCtxEvtManager.PubEvt(ConstantCross.UPDATE_FAILED, new UpdateDataEntity { data = m_curStep.ToString(), error = error });
             return;
         }
-        float pause = s_firstPause * (1 << (attempts - 1));
+        float pause = FirstPause * (1 << (attempts - 1));
         Log.Warn($"update: {m_curStep} failed ({error.Description}); attempt {attempts + 1} of {MAX_ATTEMPTS} in {pause:0.0} s");
         int gen = m_generation;
         _ = Task.Delay(TimeSpan.FromSeconds(pause)).ContinueWith(_ => Runloop.Add(new ActionObserver(() =>

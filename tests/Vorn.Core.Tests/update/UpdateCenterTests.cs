@@ -134,14 +134,14 @@ public sealed class UpdateCenterTests : IDisposable
         await m_f.Build();
         var steps = new List<string>();
         bool crashed = false;
-        UpdateInstaller.s_onStep = s =>
+        TestDoors.OnInstallStep = s =>
         {
             steps.Add(s);
             if (steps.Count - 1 != crashAt)
                 return;
             // the process ends here: nothing of this run goes on
             crashed = true;
-            UpdateInstaller.s_onStep = null;
+            TestDoors.OnInstallStep = null;
             UpdateCenter.DestroyInstance();
             throw new IOException("crash at " + s);
         };

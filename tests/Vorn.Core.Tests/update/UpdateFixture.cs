@@ -30,8 +30,8 @@ public sealed class UpdateFixture : IDisposable
     {
         Tools.FreshRunloop();
         UpdateCenter.DestroyInstance();
-        UpdateCenter.s_firstPause = 0.05f;
-        UpdateCenter.s_timeoutSeconds = 2;
+        TestDoors.UpdateFirstPause = 0.05f;
+        TestDoors.UpdateTimeoutSeconds = 2;
         V1["a.txt"] = T("a version 1");
         V1["b.txt"] = T("b only in version 1");
         V2["a.txt"] = T("a version 2, longer");
@@ -161,10 +161,10 @@ public sealed class UpdateFixture : IDisposable
             CrossCtxEvtManager.RemoveEvtListener(e, cb);
         foreach (var (e, cb) in m_noArg)
             CrossCtxEvtManager.RemoveNoArgEvtListener(e, cb);
-        UpdateInstaller.s_onStep = null;
+        TestDoors.OnInstallStep = null;
         UpdateCenter.DestroyInstance();
-        UpdateCenter.s_firstPause = 0.5f;
-        UpdateCenter.s_timeoutSeconds = HttpRequest.DEFAULT_TIMEOUT;
+        TestDoors.UpdateFirstPause = null;
+        TestDoors.UpdateTimeoutSeconds = null;
         Server.Dispose();
         H.Dispose();
         Install.Dispose();
