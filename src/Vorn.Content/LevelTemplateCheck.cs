@@ -21,6 +21,7 @@ public sealed class LevelTemplateCheck : ITemplateCheck
     private readonly ITemplateCheck m_inner;
     private readonly Func<string, string?> m_readAsset;
 
+    /// <param name="inner">The check that runs first, on every template.</param>
     /// <param name="readAsset">The text of a template by its asset path ("creatures/hero.template"), or null when there is none.</param>
     public LevelTemplateCheck(ITemplateCheck inner, Func<string, string?> readAsset)
     {

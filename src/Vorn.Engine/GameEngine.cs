@@ -63,8 +63,8 @@ public sealed partial class GameEngine : IDisposable
         AddSystem(new WorldRenderSystem());   // frame: trails and particles; visibility; draw: the cameras' 3D passes
         AddSystem(new UISystem());            // draw: canvases, after the world
         AddSystem(new EventSystem());         // input: pointer events, right after input is read
-        AddSystem(new PhysicsSystem());       // fixed: bodies move, trigger enters and exits
-        AddSystem(new NavigationSystem());    // frame: agents walk, after the components' frame step
+        AddSystem(PhysicsSystem);             // fixed: bodies move, trigger enters and exits
+        AddSystem(NavigationSystem);          // frame: agents walk, after the components' frame step
     }
 
     /// <summary>
@@ -133,6 +133,12 @@ public sealed partial class GameEngine : IDisposable
         return system;
     }
 
+    /// <summary>This engine's physics world (colliders, bodies, triggers, queries).</summary>
+    internal PhysicsSystem PhysicsSystem { get; } = new();
+
+    /// <summary>This engine's navigation surface and agents.</summary>
+    internal NavigationSystem NavigationSystem { get; } = new();
+
     public T? GetSystem<T>() where T : EngineSystem
     {
         foreach (var s in m_systems)
@@ -180,7 +186,13 @@ public sealed partial class GameEngine : IDisposable
         if (timed)
             FrameStats.Add(FrameSection.Input, t);
 
-        // fixed steps
+        // first frames of components enabled since the last frame: before their first fixed step
+        t = timed ? FrameStats.Now() : 0;
+        RunStartQueue();
+        if (timed)
+            FrameStats.Add(FrameSection.FrameSteps, t);
+
+        // fixed steps (a component enabled during them waits for its first frame step)
         // the catch-up bound counts steps, so a step scaled down with the time scale catches up as many
         float step = Time.FixedDeltaTime;
         m_fixedAccumulator = MathF.Min(m_fixedAccumulator + scaled, Time.MAX_CATCH_UP * (step / Time.FIXED_STEP));
@@ -192,7 +204,7 @@ public sealed partial class GameEngine : IDisposable
             Time.FixedTime += step;
             RunSystems(SystemStep.Physics);
             t = timed ? FrameStats.Now() : 0;
-            ForEachLive(static c => c.FixedStep());
+            ForEachLive(static c => { if (c.m_started) c.FixedStep(); });
             if (timed)
             {
                 FrameStats.Add(FrameSection.FrameSteps, t);
@@ -204,7 +216,7 @@ public sealed partial class GameEngine : IDisposable
         Time.DeltaTime = scaled;
         Time.GameTime += scaled;
 
-        // first frames of components enabled since the last frame
+        // first frames of components enabled during the fixed steps
         t = timed ? FrameStats.Now() : 0;
         RunStartQueue();
 
@@ -324,7 +336,7 @@ public sealed partial class GameEngine : IDisposable
         // the frame's systems by what they do: agents, animators, the world's trails and particles
         _ => s switch
         {
-            NavigationSystem => FrameSection.Navigation,
+            global::Vorn.Engine.NavigationSystem => FrameSection.Navigation,
             AnimationSystem => FrameSection.Animation,
             WorldRenderSystem => FrameSection.Draw,
             _ => FrameSection.FrameSteps,

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Vorn.Game;
 
 /// <summary>
-/// The program's options. <see cref="Parse"/> never throws: a bad command line gives null and a
+/// The program's options. <see cref="Parse(IReadOnlyList{string}, out string?)"/> never throws: a bad command line gives null and a
 /// one-line reason. Values go after the option (<c>--frames 60</c>) or after '=' (<c>--frames=60</c>);
 /// the '=' form also takes values that begin with "--".
 /// </summary>

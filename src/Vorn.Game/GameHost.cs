@@ -25,6 +25,7 @@ public sealed class GameHost
     private readonly Func<CommandLine, IPlatform>? m_makePlatform;
     private readonly string? m_packagePath;
 
+    /// <param name="options">The parsed command line.</param>
     /// <param name="makePlatform">Makes the backend instead of the usual choice (tests).</param>
     /// <param name="packagePath">The installed package instead of the one beside the program (tests).</param>
     public GameHost(CommandLine options, Func<CommandLine, IPlatform>? makePlatform = null, string? packagePath = null)

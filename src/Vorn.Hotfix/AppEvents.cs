@@ -17,8 +17,8 @@ public static class AppEvents
         if (s_started)
             return;
         s_started = true;
-        CrossCtxEvtManager.AddEvtListener("applicationPause", s_onPause);
-        CrossCtxEvtManager.AddEvtListener("applicationFocus", s_onFocus);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.APPLICATION_PAUSE, s_onPause);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.APPLICATION_FOCUS, s_onFocus);
     }
 
     public static void Stop()
@@ -26,8 +26,8 @@ public static class AppEvents
         if (!s_started)
             return;
         s_started = false;
-        CrossCtxEvtManager.RemoveEvtListener("applicationPause", s_onPause);
-        CrossCtxEvtManager.RemoveEvtListener("applicationFocus", s_onFocus);
+        CrossCtxEvtManager.RemoveEvtListener(ConstantCross.APPLICATION_PAUSE, s_onPause);
+        CrossCtxEvtManager.RemoveEvtListener(ConstantCross.APPLICATION_FOCUS, s_onFocus);
     }
 
     // a level does not run on while the player is away: losing focus or being paused opens the pause

@@ -12,8 +12,6 @@ namespace Game;
 /// </summary>
 public static class GameFlow
 {
-    public const string EVT_LEVEL_RESULT = "levelResult";
-    public const string EVT_COINS_ADD = "coinsAdd";
 
     private static readonly Action<object?> s_onResult = OnResult;
     private static readonly Action<object?> s_onCoins = OnCoins;
@@ -42,8 +40,8 @@ public static class GameFlow
         Texts.SetLanguage(Save.Language);
         ApplySettings();
         LevelCatalog.Load();
-        CrossCtxEvtManager.AddEvtListener(EVT_LEVEL_RESULT, s_onResult);
-        CrossCtxEvtManager.AddEvtListener(EVT_COINS_ADD, s_onCoins);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_RESULT, s_onResult);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.COINS_ADD, s_onCoins);
         AdsFlow.Start();
 
         // asked for once: after a reload the game comes back to the title
@@ -71,8 +69,8 @@ public static class GameFlow
             return;
         s_started = false;
         LeaveLevel();
-        CrossCtxEvtManager.RemoveEvtListener(EVT_LEVEL_RESULT, s_onResult);
-        CrossCtxEvtManager.RemoveEvtListener(EVT_COINS_ADD, s_onCoins);
+        CrossCtxEvtManager.RemoveEvtListener(ConstantCross.LEVEL_RESULT, s_onResult);
+        CrossCtxEvtManager.RemoveEvtListener(ConstantCross.COINS_ADD, s_onCoins);
         Save.Save();
         LevelCatalog.Release();
     }
@@ -210,7 +208,7 @@ public static class GameFlow
     // the UI root's backdrop lies over the world: the level is seen only with it hidden
     private static void ShowBackdrop(bool show)
     {
-        var backdrop = UIRoot2d.Instance?.Node.Find(BootScenes.BACKDROP)?.SceneObject;
+        var backdrop = UIRoot2d.Instance?.Backdrop;
         if (backdrop != null && backdrop.ActiveSelf != show)
             backdrop.SetActive(show);
     }

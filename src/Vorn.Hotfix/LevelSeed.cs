@@ -6,11 +6,7 @@ namespace Game;
 /// <summary>Hands a level its seed, so the level's random choices (drops, splits) repeat with it.</summary>
 public static class LevelSeed
 {
-    public static void Apply(SceneObject root, ulong seed)
-    {
-        if (root.GetComponent<LevelMgr>() is { } level)
-            level.Reseed(Fold(seed));
-    }
+    public static void Apply(SceneObject root, ulong seed) => LevelSession.SeedLevel(root, Fold(seed));
 
     /// <summary>The level's generator takes 32 bits: both halves of the seed count.</summary>
     public static int Fold(ulong seed) => (int)(uint)(seed ^ (seed >> 32));

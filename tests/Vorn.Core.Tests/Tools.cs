@@ -53,14 +53,14 @@ public static class Tools
 
     public static string Hex(byte[] b) => Convert.ToHexString(b).ToLowerInvariant();
 
+    /// <summary>The thread that ran the last frame of <see cref="UntilAsync"/>: the main thread of the test.</summary>
+    public static int TickThread { get; private set; } = -1;
+
     /// <summary>
     /// Steps frames until the condition holds, giving worker threads real time between frames;
     /// fails after <paramref name="seconds"/>. Headless frames take no time of their own, so a bound
     /// in frames alone would race the worker pool.
     /// </summary>
-    /// <summary>The thread that ran the last frame of <see cref="UntilAsync"/>: the main thread of the test.</summary>
-    public static int TickThread { get; private set; } = -1;
-
     public static async Task UntilAsync(Vorn.Engine.Tests.EngineHarness h, Func<bool> condition, string what, double seconds = 20)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);

@@ -40,6 +40,42 @@ public class LifecycleTests
         }, Recorder.Log);
     }
 
+    private sealed class StepOrder : Component
+    {
+        public List<string> Log = null!;
+        public string Id = "";
+        public Action? OnFrame, OnFixed;
+        protected internal override void FirstFrameStep() => Log.Add(Id + ".first");
+        protected internal override void FixedStep() { Log.Add(Id + ".fixed"); OnFixed?.Invoke(); OnFixed = null; }
+        protected internal override void FrameStep() { Log.Add(Id + ".frame"); OnFrame?.Invoke(); OnFrame = null; }
+    }
+
+    // added before the first frame, from a frame step and from a fixed step: each one's first frame
+    // step comes before its first fixed step and its first frame step
+    [Fact]
+    public void ANewComponentsFirstFrameStepComesBeforeItsFirstFixedStep()
+    {
+        using var h = new EngineHarness();
+        var log = new List<string>();
+        var o = new SceneObject("o");
+        var a = o.AddComponent<StepOrder>();
+        a.Log = log;
+        a.Id = "a";
+        a.OnFrame = () => { var b = o.AddComponent<StepOrder>(); b.Log = log; b.Id = "b"; };
+        a.OnFixed = () => { var c = o.AddComponent<StepOrder>(); c.Log = log; c.Id = "c"; };
+        h.RunFrames(8);
+        foreach (var id in new[] { "a", "b", "c" })
+        {
+            int first = log.IndexOf(id + ".first");
+            Assert.True(first >= 0, id + " never had its first frame step: " + string.Join(" ", log));
+            Assert.True(first < log.IndexOf(id + ".fixed"), id + ": " + string.Join(" ", log));
+            Assert.True(first < log.IndexOf(id + ".frame"), id + ": " + string.Join(" ", log));
+        }
+        // the one added in a frame step starts with the next frame, ahead of that frame's fixed steps
+        int bFirst = log.IndexOf("b.first");
+        Assert.Equal("a.frame", log[bFirst - 1]);
+    }
+
     [Fact]
     public void ActivationOfParentsDrivesEnableAndDisable()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Vorn.Engine;
+using Game;
 using Vorn.Engine.Tests;
+using Vorn.Engine;
 
 namespace Vorn.Game.Tests;
 
@@ -58,11 +59,11 @@ internal sealed class LevelRun : IDisposable
         m_onResult = o => Results.Add(((bool)o!, Time.FrameCount, Time.UnscaledTime));
         m_onCoins = o => Coins.Add((int)o!);
         m_onDraw = o => ShowDraw.Add((bool)o!);
-        CrossCtxEvtManager.AddEvtListener(LevelEvents.MONSTER_COUNT, m_onCount);
-        CrossCtxEvtManager.AddEvtListener(LevelEvents.PLAYER_HP, m_onHP);
-        CrossCtxEvtManager.AddEvtListener(LevelEvents.RESULT, m_onResult);
-        CrossCtxEvtManager.AddEvtListener(LevelEvents.COINS_ADD, m_onCoins);
-        CrossCtxEvtManager.AddEvtListener(LevelEvents.SHOW_DRAW, m_onDraw);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_MONSTER_COUNT, m_onCount);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_PLAYER_HP, m_onHP);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_RESULT, m_onResult);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.COINS_ADD, m_onCoins);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_SHOW_DRAW, m_onDraw);
 
         m_levelHandle = AssetBundleManager.LoadResource<Template>(LEVELS, level) ?? throw new InvalidOperationException("no level " + level);
         var template = (Template)m_levelHandle.asset!;
@@ -152,11 +153,11 @@ internal sealed class LevelRun : IDisposable
         m_disposed = true;
         if (m_onCount != null)
         {
-            CrossCtxEvtManager.RemoveEvtListener(LevelEvents.MONSTER_COUNT, m_onCount);
-            CrossCtxEvtManager.RemoveEvtListener(LevelEvents.PLAYER_HP, m_onHP);
-            CrossCtxEvtManager.RemoveEvtListener(LevelEvents.RESULT, m_onResult);
-            CrossCtxEvtManager.RemoveEvtListener(LevelEvents.COINS_ADD, m_onCoins);
-            CrossCtxEvtManager.RemoveEvtListener(LevelEvents.SHOW_DRAW, m_onDraw);
+            CrossCtxEvtManager.RemoveEvtListener(ConstantCross.LEVEL_MONSTER_COUNT, m_onCount);
+            CrossCtxEvtManager.RemoveEvtListener(ConstantCross.LEVEL_PLAYER_HP, m_onHP);
+            CrossCtxEvtManager.RemoveEvtListener(ConstantCross.LEVEL_RESULT, m_onResult);
+            CrossCtxEvtManager.RemoveEvtListener(ConstantCross.COINS_ADD, m_onCoins);
+            CrossCtxEvtManager.RemoveEvtListener(ConstantCross.LEVEL_SHOW_DRAW, m_onDraw);
         }
         EngineLog.Listener -= OnLog;
         Engine.Dispose();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game;
 using Vorn.Engine;
 
 namespace Vorn.Game.Tests;
@@ -194,7 +195,7 @@ public sealed class LevelScenarioTests
         run.TearDown();
         Assert.Equal(handlesBefore, LevelRun.HandleCount());
         Assert.Equal(0, PoolManager.Instance!.PoolCount);
-        Assert.Equal(0, MainCtxEvtManager.ListenerCount(LevelEvents.PROPS_TYPE));
+        Assert.Equal(0, MainCtxEvtManager.ListenerCount(ConstantMain.PROPS_TYPE));
         Assert.Null(NavMesh.Data);
         Assert.Empty(SceneObject.FindObjectsOfType<Fire>(includeInactive: true));
         Assert.Empty(run.Results); // torn down before its end: no result

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Vorn.Engine;
+using Game;
 using Vorn.Engine.Tests;
+using Vorn.Engine;
 
 namespace Vorn.Game.Tests;
 
@@ -67,7 +68,7 @@ public sealed class ScriptModuleTests
 
         // the old module's listeners are gone: one pause is heard once
         int before = run.Lines.Count(l => l.Text.Contains("script: application paused"));
-        CrossCtxEvtManager.PubEvt("applicationPause", true);
+        CrossCtxEvtManager.PubEvt(ConstantCross.APPLICATION_PAUSE, true);
         Assert.Equal(before + 1, run.Lines.Count(l => l.Text.Contains("script: application paused")));
 
         // nothing holds the released module any more

@@ -22,7 +22,7 @@ internal static class ModelKit
         return n;
     }
 
-    /// <summary>A clip of evenly spaced keys over <paramref name="length"/> seconds.</summary>
+    /// <summary>A clip of evenly spaced keys over its length in seconds.</summary>
     public sealed class Clip
     {
         public Clip(string name, float length, bool loop) => Value = new AnimationClip(name, length, loop);

@@ -1,3 +1,4 @@
+using Game;
 using Vorn.Engine;
 
 namespace Vorn;
@@ -61,16 +62,16 @@ public class AppIniter : SingletonComponentAutoCreateNoDestroy<AppIniter>
     protected override void ApplicationQuitStep()
     {
         PathHelper.PurgeCachedEntries();
-        CrossCtxEvtManager.PubNoArgEvt("applicationQuit");
+        CrossCtxEvtManager.PubNoArgEvt(ConstantCross.APPLICATION_QUIT);
         DataSqlite.Close();
     }
 
-    protected override void ApplicationFocusStep(bool focus) => CrossCtxEvtManager.PubEvt("applicationFocus", focus);
+    protected override void ApplicationFocusStep(bool focus) => CrossCtxEvtManager.PubEvt(ConstantCross.APPLICATION_FOCUS, focus);
 
     // subscribers hear a pause while the database is still open, and a resume before it reopens
     protected override void ApplicationPauseStep(bool pause)
     {
-        CrossCtxEvtManager.PubEvt("applicationPause", pause);
+        CrossCtxEvtManager.PubEvt(ConstantCross.APPLICATION_PAUSE, pause);
         if (pause)
             DataSqlite.Close();
         else

@@ -43,7 +43,7 @@ public static class BootScenes
 
     private static void BuildInit(Scene scene)
     {
-        new SceneObject("GameStart").AddComponent<global::Game.GameStart>();
+        new SceneObject("GameStart").AddComponent<GameStart>();
 
         var root = new SceneObject(UI_ROOT);
         root.AddComponent<UIRect>();

@@ -1,11 +1,11 @@
-using Vorn;
 using Vorn.Engine;
 
-namespace Game;
+namespace Vorn;
 
 /// <summary>
 /// The entry component of the "init" scene: on its first frame it turns the engine log on, starts
-/// the boot (<see cref="AppIniter.StartGame"/>), then keeps its object across scene loads.
+/// the boot (<see cref="AppIniter.StartGame"/>), then keeps its object across scene loads. It is
+/// the core's own: "Game.GameStart" is the script module's entry type (<see cref="ScriptEntry"/>).
 /// </summary>
 public class GameStart : Component
 {

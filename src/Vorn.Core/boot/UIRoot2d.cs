@@ -13,8 +13,6 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
 {
     public const string PATCH_FOLDER = "Patch";
     public const string HOTFIX_MODULE = "Hotfix";
-    public const string ENTRY_TYPE = "Game.GameStart";
-    public const string ENTRY_METHOD = "GameInit";
 
     /// <summary>The UI camera, set in the scene; code never writes it.</summary>
     public Camera? uiCam;
@@ -26,6 +24,9 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
     public UIRootLayers Layers => m_layers ??= new UIRootLayers(this, () => uiCam);
 
     public Canvas? Canvas => Layers.Canvas;
+
+    /// <summary>The opaque backdrop over the world (the screens hide it while a level is seen), or null.</summary>
+    public SceneObject? Backdrop => Node.Find(BootScenes.BACKDROP)?.SceneObject;
 
     protected override void Init() => UIRootLayers.Open(Layers);
 
@@ -118,12 +119,12 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
             StartFailure.Report(error);
         try
         {
-            hotfix.InvokeStatic(ENTRY_TYPE, ENTRY_METHOD, Array.Empty<object?>());
+            hotfix.InvokeStatic(ScriptEntry.ENTRY_TYPE, ScriptEntry.ENTRY_METHOD, Array.Empty<object?>());
         }
         catch (Exception e)
         {
             var cause = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
-            Log.Error($"{ENTRY_TYPE}.{ENTRY_METHOD} failed: {cause.GetType().Name}: {cause.Message}");
+            Log.Error($"{ScriptEntry.ENTRY_TYPE}.{ScriptEntry.ENTRY_METHOD} failed: {cause.GetType().Name}: {cause.Message}");
             Log.Exception(cause.ToString());
         }
     }

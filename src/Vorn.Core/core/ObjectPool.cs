@@ -17,6 +17,8 @@ public class ObjectPool<T> where T : class
 
     public ObjectPool(Func<T> factoryFunc, int initialSize) : this(factoryFunc, initialSize, null) { }
 
+    /// <param name="factoryFunc">makes a new item when the pool has none free</param>
+    /// <param name="initialSize">how many items the pool has room for before it grows</param>
     /// <param name="isAlive">tells whether an item can still be used; a dead item counts as an empty slot (scene objects destroyed by someone else)</param>
     public ObjectPool(Func<T> factoryFunc, int initialSize, Func<T, bool>? isAlive)
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Game;
 using Vorn.Engine;
 
 namespace Vorn;
@@ -11,9 +13,6 @@ namespace Vorn;
 /// </summary>
 public static class LevelSession
 {
-    public const string EVT_LEVEL_RESULT = "levelResult";
-    public const string EVT_COINS_ADD = "coinsAdd";
-
     private static readonly Action<object?> s_onResult = OnResult;
     private static readonly Action<object?> s_onCoins = OnCoins;
     private static bool s_listening;
@@ -80,10 +79,20 @@ public static class LevelSession
         if (!s_listening)
         {
             s_listening = true;
-            CrossCtxEvtManager.AddEvtListener(EVT_LEVEL_RESULT, s_onResult);
-            CrossCtxEvtManager.AddEvtListener(EVT_COINS_ADD, s_onCoins);
+            CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_RESULT, s_onResult);
+            CrossCtxEvtManager.AddEvtListener(ConstantCross.COINS_ADD, s_onCoins);
         }
         Raise(Began);
+    }
+
+    /// <summary>Steers the hero of the level being played (x right, y up, z 0; zero stops it); nothing without a level.</summary>
+    public static void Steer(Vector3 dir) => LevelMgr.Instance?.SetMoveDirection(dir);
+
+    /// <summary>Seeds the random choices (drops, splits) of the level under <paramref name="root"/>; call it before the level's first frame.</summary>
+    public static void SeedLevel(SceneObject root, int seed)
+    {
+        if (root.GetComponent<LevelMgr>() is { } level)
+            level.Reseed(seed);
     }
 
     /// <summary>The level is taken away (back to the menu, or a restart).</summary>
@@ -176,8 +185,8 @@ public static class LevelSession
         if (!s_listening)
             return;
         s_listening = false;
-        CrossCtxEvtManager.RemoveEvtListener(EVT_LEVEL_RESULT, s_onResult);
-        CrossCtxEvtManager.RemoveEvtListener(EVT_COINS_ADD, s_onCoins);
+        CrossCtxEvtManager.RemoveEvtListener(ConstantCross.LEVEL_RESULT, s_onResult);
+        CrossCtxEvtManager.RemoveEvtListener(ConstantCross.COINS_ADD, s_onCoins);
     }
 
     private static void Raise(Action? listeners)

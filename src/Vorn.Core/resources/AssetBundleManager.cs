@@ -126,13 +126,10 @@ public sealed partial class AssetBundleManager : BaseAsssetBundleManager
     /// <summary>The platform folder name without "/", which is also the platform manifest bundle's name.</summary>
     public static string PlatformName => PathHelper.PlatformName.TrimEnd('/');
 
-    // tests reach bundles that no search list can name (addresses of a local server) through this
-    internal static Func<string, string> s_resolve = DefaultResolve;
-
     internal static string DefaultResolve(string name) => PathHelper.FullPathForFileName(name).FullPath;
 
     /// <summary>The full path the search list finds for a relative name; "" when none.</summary>
-    internal static string ResolveFile(string name) => s_resolve(name);
+    internal static string ResolveFile(string name) => TestDoors.ResolveFile?.Invoke(name) ?? DefaultResolve(name);
 
     /// <summary>The whole file, also inside the installed package; empty when it cannot be read.</summary>
     internal static byte[] ReadFile(string fullPath) => FileHelper.ReadFile(fullPath);

@@ -8,12 +8,10 @@ namespace Vorn;
 /// context sharing the core and the engine). <see cref="InitApp(byte[], byte[])"/> loads it, then
 /// registers the adaptors and refuses a module with a class
 /// that extends a core type no adaptor is registered for. <see cref="Dispose"/> runs the module's
-/// teardown ("Game.GameStart.GameRelease", when it has one) and releases the module.
+/// teardown (<see cref="ScriptEntry.TEARDOWN_METHOD"/> of the entry type, when it has one) and releases the module.
 /// </summary>
 public sealed partial class HotfixApp_Interp : HotfixApp
 {
-    public const string TEARDOWN_TYPE = "Game.GameStart";
-    public const string TEARDOWN_METHOD = "GameRelease";
 
     /// <summary>The domain holding the module, or null.</summary>
     public ScriptDomain? mApp;
@@ -112,11 +110,11 @@ public sealed partial class HotfixApp_Interp : HotfixApp
         if (domain == null)
             return;
         mApp = null;
-        if (teardown && domain.FindType(TEARDOWN_TYPE) is { } type && domain.FindMethod(type, TEARDOWN_METHOD, 0, System.Reflection.BindingFlags.Static) != null)
+        if (teardown && domain.FindType(ScriptEntry.ENTRY_TYPE) is { } type && domain.FindMethod(type, ScriptEntry.TEARDOWN_METHOD, 0, System.Reflection.BindingFlags.Static) != null)
         {
             try
             {
-                domain.InvokeStatic(TEARDOWN_TYPE, TEARDOWN_METHOD, null);
+                domain.InvokeStatic(ScriptEntry.ENTRY_TYPE, ScriptEntry.TEARDOWN_METHOD, null);
             }
             catch (Exception e)
             {

@@ -11,7 +11,9 @@ namespace Vorn;
 /// objects into public instance fields by name. Script code calls the generic
 /// <see cref="ToObject{T}(string)"/> directly. Failures are logged and give null. Main thread only.
 /// </summary>
+#pragma warning disable IDE1006 // the script host's own name for its JSON reader, as the module calls it
 public static partial class rcjson
+#pragma warning restore IDE1006
 {
     public static T ToObject<T>(string jsondata) => ToObject(jsondata, typeof(T)) is T t ? t : default!;
 

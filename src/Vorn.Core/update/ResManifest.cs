@@ -20,6 +20,25 @@ public sealed class ResManifest
 
     public OrderedDictionary<string, MetaInfo.Header> AllResMd5() => m_allResMd5;
 
+    /// <summary>The version of the live content's manifest (the writable one, else the packaged one), or null when it cannot be read (logged).</summary>
+    public static int? LiveVersion()
+    {
+        var file = PathHelper.FullPathForFileName(META_FILE);
+        if (file.FullPath.Length == 0)
+            return null;
+        try
+        {
+            var manifest = new ResManifest();
+            manifest.Parse(file.FullPath);
+            return manifest.m_appVersionCode;
+        }
+        catch (FormatException e)
+        {
+            Log.Warn(META_FILE + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Reads the manifest at a full path (a plain file or one inside the installed package).</summary>
     public void Parse(string resFullPath)
     {

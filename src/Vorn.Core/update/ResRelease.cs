@@ -1,3 +1,4 @@
+using Game;
 using Vorn.Engine;
 
 namespace Vorn;
@@ -14,7 +15,6 @@ namespace Vorn;
 public sealed class ResRelease : Component
 {
     public const string OBJECT_NAME = "resRelease";
-    public const string EVT_FINISH_RELEASE = "finishRelease";
 
     private OrderedDictionary<string, MetaInfo.Header> m_releaseDic = new(StringComparer.Ordinal);
     private readonly List<string> m_removed = new();
@@ -26,6 +26,8 @@ public sealed class ResRelease : Component
 
     public int ReleaseCount => m_curCnt;
     public int PendingFiles => m_releaseDic.Count;
+    /// <summary>True when the release replaces content a run already released (the application was upgraded), false on a first run.</summary>
+    public bool ReplacesContent { get; private set; }
     /// <summary>Why the last release failed, or null.</summary>
     public string? LastError { get; private set; }
 
@@ -38,18 +40,23 @@ public sealed class ResRelease : Component
     {
         m_releaseDic = new OrderedDictionary<string, MetaInfo.Header>(StringComparer.Ordinal);
         m_removed.Clear();
+        ReplacesContent = false;
         var packaged = new ResManifest();
         var writable = new ResManifest();
         try
         {
             packaged.Parse(oriPath + ResManifest.META_FILE);
             var writablePath = PathHelper.DataPath + ResManifest.META_FILE;
-            if (File.Exists(writablePath) && ReadWritable(writable, writablePath))
+            if (File.Exists(writablePath))
             {
-                Log.Warn("AppCodeVersion: " + packaged.AppVersionCode);
-                Log.Warn("AppWriteCodeVersion: " + writable.AppVersionCode);
-                if (writable.AppVersionCode >= packaged.AppVersionCode)
-                    return;
+                ReplacesContent = true;
+                if (ReadWritable(writable, writablePath))
+                {
+                    Log.Warn("AppCodeVersion: " + packaged.AppVersionCode);
+                    Log.Warn("AppWriteCodeVersion: " + writable.AppVersionCode);
+                    if (writable.AppVersionCode >= packaged.AppVersionCode)
+                        return;
+                }
             }
         }
         catch (FormatException e)
@@ -91,7 +98,7 @@ public sealed class ResRelease : Component
     {
         if (m_releaseDic.Count == 0)
         {
-            MainCtxEvtManager.PubEvt(EVT_FINISH_RELEASE);
+            MainCtxEvtManager.PubEvt(ConstantMain.FINISH_RELEASE);
             return;
         }
         m_curCnt++;

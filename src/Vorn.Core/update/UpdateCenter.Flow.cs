@@ -1,3 +1,5 @@
+using Game;
+
 namespace Vorn;
 
 // the manifest, the downloads, staging and the switch
@@ -34,7 +36,7 @@ public sealed partial class UpdateCenter
 
     private void Fetch(string url, Action<byte[]?, Error?> done)
     {
-        var request = new HttpRequest(url) { Timeout = s_timeoutSeconds };
+        var request = new HttpRequest(url) { Timeout = TimeoutSeconds };
         new HttpDataTask
         {
             OnTaskFinish = (task, _, error) => done(error == null ? task.BodyBytes ?? [] : null, error),
@@ -45,7 +47,7 @@ public sealed partial class UpdateCenter
     {
         Log.Warn("Error: " + error);
         LastError = error;
-        CrossCtxEvtManager.PubEvt(EVT_META_FINISH, new UpdateDataEntity { data = "", error = error });
+        CrossCtxEvtManager.PubEvt(ConstantCross.META_DOWNLOAD_FINISH, new UpdateDataEntity { data = "", error = error });
     }
 
     private void MetaArrived(byte[] meta, byte[] signature)
@@ -84,7 +86,7 @@ public sealed partial class UpdateCenter
         }
         var text = SizeText(m_totalSize);
         Log.Warn("DownLoadFinishMeta: " + text);
-        CrossCtxEvtManager.PubEvt(EVT_META_FINISH, new UpdateDataEntity { data = text });
+        CrossCtxEvtManager.PubEvt(ConstantCross.META_DOWNLOAD_FINISH, new UpdateDataEntity { data = text });
     }
 
     /// <summary>Parses the manifest at the path, compares it with the local one and fills the update list; a bad name refuses the manifest.</summary>
@@ -144,7 +146,7 @@ public sealed partial class UpdateCenter
         if (m_ucd == null)
             return;
         var list = m_ucd.GetUpdateContentList();
-        CrossCtxEvtManager.PubEvt(EVT_DOWNLOAD_PROGRESS, $"{m_downloadFinishCnt}/{list.Count}");
+        CrossCtxEvtManager.PubEvt(ConstantCross.DOWNLOAD_SINGLE_PROGRESS, $"{m_downloadFinishCnt}/{list.Count}");
         m_curStep = EnumUpdateStep.kDownloadStep;
         m_nextDownloadIndex++;
         var uc = m_ucd.GetUpdateContentByIndex(m_nextDownloadIndex);
@@ -177,7 +179,7 @@ public sealed partial class UpdateCenter
                 if (xx == uc.Hash() && sha256 == uc.Sha256())
                 {
                     DownloadFinish(uc, target, null);
-                    CrossCtxEvtManager.PubEvt(EVT_KEEP_DOWNLOAD, 1);
+                    CrossCtxEvtManager.PubEvt(ConstantCross.KEEP_DOWNLOAD, 1f);
                     return;
                 }
                 File.Delete(target);
@@ -202,9 +204,9 @@ public sealed partial class UpdateCenter
                     return;
                 float p = (float)Math.Round((double)cur / total, 2, MidpointRounding.ToEven);
                 uc.SetProgress(p);
-                CrossCtxEvtManager.PubEvt(EVT_KEEP_DOWNLOAD, p);
+                CrossCtxEvtManager.PubEvt(ConstantCross.KEEP_DOWNLOAD, p);
             },
-            uc.Hash(), s_timeoutSeconds, uc.FileSize(), uc.Sha256());
+            uc.Hash(), TimeoutSeconds, uc.FileSize(), uc.Sha256());
     }
 
     public void DownloadFinish(UpdateContent? content, string? filePath, Error? error)
@@ -216,7 +218,7 @@ public sealed partial class UpdateCenter
         if (error != null)
         {
             m_nextDownloadIndex--;
-            CrossCtxEvtManager.PubEvt(EVT_DOWNLOAD_PROGRESS, $"{m_downloadFinishCnt}/{list.Count}");
+            CrossCtxEvtManager.PubEvt(ConstantCross.DOWNLOAD_SINGLE_PROGRESS, $"{m_downloadFinishCnt}/{list.Count}");
             Failed(error, StartNextDownload);
             return;
         }
@@ -224,7 +226,7 @@ public sealed partial class UpdateCenter
         m_downloadFinishCnt++;
         if (content?.State() != -1)
             m_updateDownloadCnt--;
-        CrossCtxEvtManager.PubEvt(EVT_DOWNLOAD_PROGRESS, $"{m_downloadFinishCnt}/{list.Count}");
+        CrossCtxEvtManager.PubEvt(ConstantCross.DOWNLOAD_SINGLE_PROGRESS, $"{m_downloadFinishCnt}/{list.Count}");
         if (m_updateDownloadCnt <= 0 && last && m_downloadFinishCnt == list.Count)
             AllDownloaded();
         else
@@ -233,7 +235,7 @@ public sealed partial class UpdateCenter
 
     private void AllDownloaded()
     {
-        CrossCtxEvtManager.PubNoArgEvt(EVT_START_UNZIP);
+        CrossCtxEvtManager.PubNoArgEvt(ConstantCross.START_UNZIP);
         try
         {
             UpdateInstaller.BeginStaging();
@@ -253,7 +255,7 @@ public sealed partial class UpdateCenter
     public void StartNextUnzip()
     {
         var list = m_ucd!.GetUpdateContentList();
-        CrossCtxEvtManager.PubEvt(EVT_KEEP_UNZIP, $"{m_unzipFinishCnt}/{list.Count}");
+        CrossCtxEvtManager.PubEvt(ConstantCross.KEEP_UNZIP, $"{m_unzipFinishCnt}/{list.Count}");
         m_curStep = EnumUpdateStep.kUnzipStep;
         var uc = m_ucd.GetUpdateContentByIndex(m_nextUnzipIndex);
         if (uc == null)
@@ -300,8 +302,8 @@ public sealed partial class UpdateCenter
     {
         var list = m_ucd!.GetUpdateContentList();
         m_unzipFinishCnt++;
-        CrossCtxEvtManager.PubEvt(EVT_KEEP_UNZIP, $"{m_unzipFinishCnt}/{list.Count}");
-        CrossCtxEvtManager.PubEvt(EVT_UNZIP_PROGRESS, (float)m_unzipFinishCnt / Math.Max(1, list.Count));
+        CrossCtxEvtManager.PubEvt(ConstantCross.KEEP_UNZIP, $"{m_unzipFinishCnt}/{list.Count}");
+        CrossCtxEvtManager.PubEvt(ConstantCross.UNZIP_SINGLE_PROGRESS, (float)m_unzipFinishCnt / Math.Max(1, list.Count));
         if (error != null)
         {
             m_unzipFinishCnt--;
@@ -348,7 +350,7 @@ public sealed partial class UpdateCenter
         ClearUpdateFolder();
         m_metaDownloadPath = "";
         PathHelper.PurgeCachedEntries();
-        CrossCtxEvtManager.PubNoArgEvt(EVT_UNZIP_FINISH);
+        CrossCtxEvtManager.PubNoArgEvt(ConstantCross.UNZIP_FINISH);
     }
 
     /// <summary>The downloaded manifest is installed by the switch; true once it is the live one.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game;
 using Vorn.Engine;
 
 namespace Vorn;
@@ -16,23 +17,16 @@ namespace Vorn;
 /// </summary>
 public sealed partial class UpdateCenter
 {
-    public const string EVT_CHECK_FINISH = "checkUpdateFinish";
-    public const string EVT_META_FINISH = "metaDownloadFinish";
-    public const string EVT_DOWNLOAD_PROGRESS = "downloadSingleProgress";
-    public const string EVT_KEEP_DOWNLOAD = "keepDownload";
-    public const string EVT_START_UNZIP = "startUnzip";
-    public const string EVT_KEEP_UNZIP = "keepUnzip";
-    public const string EVT_UNZIP_PROGRESS = "unzipSingleProgress";
-    public const string EVT_UNZIP_FINISH = "unzipFinish";
-    /// <summary>The update gave up after its bounded attempts; the payload's error says why.</summary>
-    public const string EVT_UPDATE_FAILED = "updateFailed";
     public const string CHECK_FAILED = "拉取meta.json失败";
 
     public const int MAX_ATTEMPTS = 4;
     /// <summary>Seconds before the second attempt; each further one waits twice as long.</summary>
-    public static float s_firstPause = 0.5f;
+    public const float FIRST_PAUSE = 0.5f;
+
+    private static float FirstPause => TestDoors.UpdateFirstPause ?? FIRST_PAUSE;
+
     /// <summary>Seconds each exchange may stay silent before it counts as timed out.</summary>
-    public static int s_timeoutSeconds = HttpRequest.DEFAULT_TIMEOUT;
+    internal static int TimeoutSeconds => TestDoors.UpdateTimeoutSeconds ?? HttpRequest.DEFAULT_TIMEOUT;
 
     private static UpdateCenter? s_instance;
 
@@ -97,7 +91,7 @@ public sealed partial class UpdateCenter
             return;
         m_curStep = EnumUpdateStep.kCheckStep;
         int gen = m_generation;
-        var request = new HttpRequest(m_ucd.GetUpdateUrl()) { Timeout = s_timeoutSeconds };
+        var request = new HttpRequest(m_ucd.GetUpdateUrl()) { Timeout = TimeoutSeconds };
         new HttpDataTask
         {
             OnTaskFinish = (_, _, error) =>
@@ -105,7 +99,7 @@ public sealed partial class UpdateCenter
                 if (gen != m_generation)
                     return;
                 LastError = error;
-                CrossCtxEvtManager.PubEvt(EVT_CHECK_FINISH, error == null ? "" : CHECK_FAILED);
+                CrossCtxEvtManager.PubEvt(ConstantCross.CHECK_UPDATE_FINISH, error == null ? "" : CHECK_FAILED);
             },
         }.Start(request);
     }
@@ -157,10 +151,10 @@ public sealed partial class UpdateCenter
         {
             Log.Error($"update: {m_curStep} failed {attempts} times, the update stops: {error.Description}");
             UpdateInstaller.DiscardStaging(); // nothing half-staged stays beside the live content
-            CrossCtxEvtManager.PubEvt(EVT_UPDATE_FAILED, new UpdateDataEntity { data = m_curStep.ToString(), error = error });
+            CrossCtxEvtManager.PubEvt(ConstantCross.UPDATE_FAILED, new UpdateDataEntity { data = m_curStep.ToString(), error = error });
             return;
         }
-        float pause = s_firstPause * (1 << (attempts - 1));
+        float pause = FirstPause * (1 << (attempts - 1));
         Log.Warn($"update: {m_curStep} failed ({error.Description}); attempt {attempts + 1} of {MAX_ATTEMPTS} in {pause:0.0} s");
         int gen = m_generation;
         _ = Task.Delay(TimeSpan.FromSeconds(pause)).ContinueWith(_ => Runloop.Add(new ActionObserver(() =>

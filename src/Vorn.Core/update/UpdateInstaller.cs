@@ -17,9 +17,6 @@ public static class UpdateInstaller
     public static string StagingPath => PathHelper.DataPath + UpdatePaths.STAGING_FOLDER;
     public static string CommitPath => PathHelper.DataPath + UpdatePaths.COMMIT_FILE;
 
-    /// <summary>Test hook: called before each step of applying, with the step's name; throwing there stands for a crash.</summary>
-    internal static Action<string>? s_onStep;
-
     /// <summary>Completes a committed switch or discards an uncommitted one; the reason when the content could not be made whole.</summary>
     public static string? Recover()
     {
@@ -76,7 +73,7 @@ public static class UpdateInstaller
             WriteDurably(StagingPath + ResManifest.META_FILE, manifest);
             var tmp = CommitPath + ".tmp";
             WriteDurably(tmp, JsonSerializer.SerializeToUtf8Bytes(removed.ToArray()));
-            s_onStep?.Invoke("commit");
+            TestDoors.OnInstallStep?.Invoke("commit");
             File.Move(tmp, CommitPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -114,7 +111,7 @@ public static class UpdateInstaller
                         Log.Error("update: a staged file is skipped: " + why);
                         continue;
                     }
-                    s_onStep?.Invoke("move " + rel);
+                    TestDoors.OnInstallStep?.Invoke("move " + rel);
                     Directory.CreateDirectory(Path.GetDirectoryName(live)!);
                     File.Move(file, live, overwrite: true);
                 }
@@ -127,17 +124,17 @@ public static class UpdateInstaller
                     Log.Error("update: a removed file is skipped: " + why);
                     continue;
                 }
-                s_onStep?.Invoke("remove " + rel);
+                TestDoors.OnInstallStep?.Invoke("remove " + rel);
                 if (File.Exists(live))
                     File.Delete(live);
             }
             var stagedMeta = StagingPath + ResManifest.META_FILE;
             if (File.Exists(stagedMeta))
             {
-                s_onStep?.Invoke("manifest");
+                TestDoors.OnInstallStep?.Invoke("manifest");
                 File.Move(stagedMeta, data + ResManifest.META_FILE, overwrite: true);
             }
-            s_onStep?.Invoke("cleanup");
+            TestDoors.OnInstallStep?.Invoke("cleanup");
             File.Delete(CommitPath);
             if (Directory.Exists(StagingPath))
                 Directory.Delete(StagingPath, true);

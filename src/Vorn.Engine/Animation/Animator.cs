@@ -5,8 +5,8 @@ using System.Runtime.CompilerServices;
 namespace Vorn.Engine;
 
 /// <summary>
-/// An animation state machine of one layer: named states each playing a clip, <see cref="Play"/>
-/// and <see cref="CrossFade"/> between them, triggers that follow transitions, and clip events
+/// An animation state machine of one layer: named states each playing a clip, <see cref="Play(string, int, float)"/>
+/// and <see cref="CrossFade(string, float, int, float)"/> between them, triggers that follow transitions, and clip events
 /// that call a method by name on the components of this node (a parameterless method, or one
 /// taking a string, float, int or <see cref="AnimationEvent"/>). Clips move the nodes their tracks
 /// name below this node. The animation system advances every enabled animator once a frame,

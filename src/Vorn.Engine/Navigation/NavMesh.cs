@@ -12,12 +12,12 @@ public static class NavMesh
     public const int AllAreas = -1;
 
     /// <summary>The surface in use, or null.</summary>
-    public static NavMeshData? Data => NavigationSystem.Of(GameEngine.Current)?.Data;
+    public static NavMeshData? Data => GameEngine.Current?.NavigationSystem?.Data;
 
     /// <summary>Makes <paramref name="data"/> the surface agents walk (null removes it).</summary>
     public static void SetData(NavMeshData? data)
     {
-        var nav = NavigationSystem.Of(GameEngine.Current) ?? throw new InvalidOperationException("no engine with navigation is running");
+        var nav = GameEngine.Current?.NavigationSystem ?? throw new InvalidOperationException("no engine with navigation is running");
         nav.SetData(data);
     }
 

@@ -53,7 +53,7 @@ public sealed class NavMeshAgent : Component
     internal int m_slot = -1;
     private bool m_updatePosition = true;
 
-    private NavigationSystem? System => NavigationSystem.Of(SceneObject?.Engine);
+    private NavigationSystem? System => SceneObject?.Engine?.NavigationSystem;
 
     /// <summary>True once the agent stands on a surface.</summary>
     public bool IsOnNavMesh => m_tri >= 0 && System?.Data != null;

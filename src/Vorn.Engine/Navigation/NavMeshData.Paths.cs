@@ -195,7 +195,7 @@ public sealed partial class NavMeshData
 
     /// <summary>
     /// The corners of the shortest path from <paramref name="start"/> to <paramref name="end"/>
-    /// through the corridor, end included, start not. Writes at most <paramref name="maxCorners"/>
+    /// through the corridor, end included, start not. Writes at most <c>corners.Length</c>
     /// corners into <paramref name="corners"/> and returns the whole path's length.
     /// </summary>
     internal float StraightPath(Vector2 start, Vector2 end, List<int> corridor, int first, Span<Vector2> corners, out int count)

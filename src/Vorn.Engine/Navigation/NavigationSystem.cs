@@ -33,30 +33,6 @@ public sealed partial class NavigationSystem : EngineSystem
     /// <summary>Agents stepping now.</summary>
     public int AgentCount => m_agents.Count;
 
-    private static GameEngine? s_cachedEngine;
-    private static NavigationSystem? s_cached;
-
-    internal static NavigationSystem? Of(GameEngine? engine)
-    {
-        if (engine == null)
-            return null;
-        if (s_cachedEngine != engine)
-        {
-            s_cached = engine.GetSystem<NavigationSystem>();
-            s_cachedEngine = s_cached == null ? null : engine;
-        }
-        return s_cached;
-    }
-
-    protected internal override void Shutdown()
-    {
-        if (s_cachedEngine == Engine)
-        {
-            s_cachedEngine = null;
-            s_cached = null;
-        }
-    }
-
     internal void SetData(NavMeshData? data)
     {
         if (Data == data)

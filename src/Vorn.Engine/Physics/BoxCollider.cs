@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Vorn.Engine;
 
-/// <summary>A box of <see cref="Size"/> around <see cref="Center"/> in the node's local space.</summary>
+/// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/> in the node's local space.</summary>
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;

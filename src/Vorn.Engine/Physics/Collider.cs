@@ -70,9 +70,9 @@ public abstract class Collider : Component
     /// <summary>The fields the shape is made from: while they and the transform stay, the shape does.</summary>
     internal abstract ShapeStamp Stamp();
 
-    protected internal override void EnableStep() => PhysicsSystem.Of(Engine)?.Register(this);
+    protected internal override void EnableStep() => Engine?.PhysicsSystem.Register(this);
 
-    protected internal override void DisableStep() => PhysicsSystem.Of(Engine)?.Unregister(this);
+    protected internal override void DisableStep() => Engine?.PhysicsSystem.Unregister(this);
 
     private GameEngine Engine => SceneObject.Engine;
 

@@ -50,7 +50,7 @@ public static class Physics
             throw new ArgumentOutOfRangeException(nameof(layer), layer, "a layer is a number from 0 to 31");
     }
 
-    private static PhysicsSystem? World => PhysicsSystem.Of(GameEngine.Current);
+    private static PhysicsSystem? World => GameEngine.Current?.PhysicsSystem;
 
     /// <summary>The colliders meeting a sphere (a new array; see the list overload to reuse one).</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers)

@@ -43,21 +43,6 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Overlapping trigger pairs found by the last step.</summary>
     public int TriggerPairCount => m_previousCount;
 
-    private static GameEngine? s_cachedEngine;
-    private static PhysicsSystem? s_cached;
-
-    internal static PhysicsSystem? Of(GameEngine? engine)
-    {
-        if (engine == null)
-            return null;
-        if (s_cachedEngine != engine)
-        {
-            s_cached = engine.GetSystem<PhysicsSystem>();
-            s_cachedEngine = s_cached == null ? null : engine;
-        }
-        return s_cached;
-    }
-
     internal void Register(Collider c)
     {
         if (c.m_proxy != null)
@@ -224,15 +209,6 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     private bool m_delivering;
-
-    protected internal override void Shutdown()
-    {
-        if (s_cachedEngine == Engine)
-        {
-            s_cachedEngine = null;
-            s_cached = null;
-        }
-    }
 
     internal readonly record struct TriggerPair(ulong Key, Collider A, Collider B, Rigidbody? BodyA, Rigidbody? BodyB);
 }

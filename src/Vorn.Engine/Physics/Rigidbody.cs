@@ -38,13 +38,13 @@ public sealed class Rigidbody : Component
     protected internal override void EnableStep()
     {
         s_version++;
-        PhysicsSystem.Of(SceneObject.Engine)?.AddBody(this);
+        SceneObject.Engine?.PhysicsSystem.AddBody(this);
     }
 
     protected internal override void DisableStep()
     {
         s_version++;
-        PhysicsSystem.Of(SceneObject.Engine)?.RemoveBody(this);
+        SceneObject.Engine?.PhysicsSystem.RemoveBody(this);
     }
 
     protected internal override void DestroyStep() => s_version++;

@@ -35,6 +35,9 @@ public static class ReplayReader
 
     public static ReplayFile? Read(string path, out string error) => Read(path, out error, acceptCut: false);
 
+    /// <summary>Reads the recording at <paramref name="path"/>; null with the reason in <paramref name="error"/> when it is refused.</summary>
+    /// <param name="path">The recording's file.</param>
+    /// <param name="error">Why it was refused, or empty.</param>
     /// <param name="acceptCut">Gives the frames of a file that stops before its closing record (a run that died while recording) instead of refusing it.</param>
     public static ReplayFile? Read(string path, out string error, bool acceptCut)
     {

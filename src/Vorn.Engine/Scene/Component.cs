@@ -6,26 +6,30 @@ namespace Vorn.Engine;
 /// Behaviour attached to a <see cref="SceneObject"/>. The engine calls the steps below on the main
 /// thread; a step that throws is logged and the frame goes on.
 ///
-/// One frame, in this order:
+/// One frame, in this order (this list is the one description of it; <see cref="GameEngine.Tick"/>
+/// runs it and the engine's systems hook in where <see cref="EngineSystem"/> says):
 /// <list type="number">
-/// <item>input is read;</item>
+/// <item>input is read (pointer events go out);</item>
+/// <item><see cref="FirstFrameStep"/> of components enabled since the last frame;</item>
 /// <item>as many fixed steps as the accumulated scaled time holds (0.02 s each): bodies move,
 ///   trigger enters and exits are found (<see cref="TriggerEnterStep"/>, <see cref="TriggerExitStep"/>),
 ///   <see cref="FixedStep"/> runs, fixed-step tweens advance;</item>
-/// <item><see cref="FirstFrameStep"/> of components enabled since the last frame;</item>
+/// <item><see cref="FirstFrameStep"/> of components enabled during the fixed steps;</item>
 /// <item><see cref="FrameStep"/>;</item>
-/// <item>routines and frame tweens;</item>
+/// <item>scene loads and bundle requests;</item>
+/// <item>routines, frame tweens, animators, trails and particles, navigation agents;</item>
 /// <item><see cref="AfterFrameStep"/>;</item>
 /// <item>visibility changes (<see cref="BecameVisibleStep"/>, <see cref="BecameInvisibleStep"/>);</item>
-/// <item>drawing;</item>
+/// <item>drawing (the cameras' 3D passes, then the canvases);</item>
 /// <item>whatever was destroyed during the frame is destroyed: <see cref="DisableStep"/>, then
 ///   <see cref="DestroyStep"/>.</item>
 /// </list>
 /// <see cref="CreateStep"/> runs once, when the component is added to an object that is active in
 /// the hierarchy, or else on the object's first activation. <see cref="EnableStep"/> and
 /// <see cref="DisableStep"/> follow <see cref="Enabled"/> together with the activation of the object
-/// and its parents. A component added during a frame gets its <see cref="FirstFrameStep"/> in the
-/// next frame, before its first <see cref="FrameStep"/>. The application steps
+/// and its parents. A component's <see cref="FirstFrameStep"/> comes before its first
+/// <see cref="FixedStep"/> and its first <see cref="FrameStep"/>: one enabled during a frame step
+/// gets it at the start of the next frame. The application steps
 /// (<see cref="ApplicationPauseStep"/>, <see cref="ApplicationFocusStep"/>,
 /// <see cref="ApplicationQuitStep"/>) reach every enabled component of an active object.
 /// </summary>

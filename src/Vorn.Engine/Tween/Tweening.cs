@@ -123,7 +123,7 @@ public static class Tweening
         return Make(t);
     }
 
-    /// <summary>An empty sequence to fill with <see cref="GameEngine.Sequence.Append"/> and the like.</summary>
+    /// <summary>An empty sequence to fill with <see cref="Vorn.Engine.Sequence.Append(Tween)"/> and the like.</summary>
     public static Sequence Sequence() => Make(new Sequence(Need()));
 
     /// <summary>Kills every tween with that id or target; returns how many.</summary>

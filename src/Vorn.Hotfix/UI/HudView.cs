@@ -13,9 +13,6 @@ namespace Game;
 public sealed class HudView : ModuleView
 {
     public const string TEMPLATE = "HudWindow";
-    public const string EVT_MONSTER_COUNT = "levelMonsterCount";
-    public const string EVT_PLAYER_HP = "levelPlayerHP";
-    public const string EVT_SHOW_DRAW = "levelShowDraw";
     /// <summary>Seconds the steering hint stays up at the start of a level.</summary>
     public const float HINT_SECONDS = 5f;
 
@@ -46,9 +43,9 @@ public sealed class HudView : ModuleView
     public override void BindUI()
     {
         BindButton("Top/Pause", () => GameFlow.SetPaused(true));
-        CrossCtxEvtManager.AddEvtListener(EVT_MONSTER_COUNT, m_onCount);
-        CrossCtxEvtManager.AddEvtListener(EVT_PLAYER_HP, m_onHp);
-        CrossCtxEvtManager.AddEvtListener(EVT_SHOW_DRAW, m_onShowDraw);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_MONSTER_COUNT, m_onCount);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_PLAYER_HP, m_onHp);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_SHOW_DRAW, m_onShowDraw);
         if (vb != null)
             vb.updateCallback = Tick;
         ShowSteering();
@@ -58,9 +55,9 @@ public sealed class HudView : ModuleView
     public override void Unbind()
     {
         base.Unbind();
-        CrossCtxEvtManager.RemoveEvtListener(EVT_MONSTER_COUNT, m_onCount);
-        CrossCtxEvtManager.RemoveEvtListener(EVT_PLAYER_HP, m_onHp);
-        CrossCtxEvtManager.RemoveEvtListener(EVT_SHOW_DRAW, m_onShowDraw);
+        CrossCtxEvtManager.RemoveEvtListener(ConstantCross.LEVEL_MONSTER_COUNT, m_onCount);
+        CrossCtxEvtManager.RemoveEvtListener(ConstantCross.LEVEL_PLAYER_HP, m_onHp);
+        CrossCtxEvtManager.RemoveEvtListener(ConstantCross.LEVEL_SHOW_DRAW, m_onShowDraw);
         if (vb != null)
             vb.updateCallback = null;
     }

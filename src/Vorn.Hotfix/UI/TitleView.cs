@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Vorn;
 using Vorn.Engine;
 
@@ -39,22 +38,6 @@ public sealed class TitleView : ModuleView
             SettingsView.Open();
     }
 
-    /// <summary>The "version" of the live "meta.json", as text; "?" when it cannot be read.</summary>
-    public static string ContentVersion()
-    {
-        var file = PathHelper.FullPathForFileName("meta.json");
-        var bytes = FileHelper.ReadFile(file.FullPath);
-        if (bytes.Length == 0)
-            return "?";
-        try
-        {
-            using var doc = JsonText.Parse(bytes);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("version", out var v) ? v.ToString() : "?";
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            Log.Warn("meta.json could not be read: " + e.Message);
-            return "?";
-        }
-    }
+    /// <summary>The version of the live content, as text; "?" when it cannot be read.</summary>
+    public static string ContentVersion() => ResManifest.LiveVersion()?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "?";
 }

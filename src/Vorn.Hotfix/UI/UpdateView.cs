@@ -66,7 +66,6 @@ public sealed class UpdateView : ModuleView
             Check();
             return;
         }
-        bool upgrade = File.Exists(PathHelper.DataPath + ResManifest.META_FILE);
         s_release = release;
         Status("Preparing the game's content…", "");
         release.progressDelegate = (cur, total) =>
@@ -81,7 +80,7 @@ public sealed class UpdateView : ModuleView
             s_release = null;
             if (release.LastError != null)
                 Failed("The content could not be prepared", release.LastError);
-            else if (upgrade)
+            else if (release.ReplacesContent)
                 ContentReload.ReloadIntoNewContent(null); // the packaged content replaced an older one
             else
                 Check();
@@ -98,19 +97,19 @@ public sealed class UpdateView : ModuleView
             WindowManager.Close(this);
             return;
         }
-        Listen(UpdateCenter.EVT_CHECK_FINISH, OnChecked);
-        Listen(UpdateCenter.EVT_META_FINISH, OnMeta);
-        Listen(UpdateCenter.EVT_DOWNLOAD_PROGRESS, o => Detail($"downloading {o}"));
-        Listen(UpdateCenter.EVT_KEEP_DOWNLOAD, o => SetBar(o is float f ? f : 1));
-        Listen(UpdateCenter.EVT_START_UNZIP, () => Status("Installing the update…", ""));
-        Listen(UpdateCenter.EVT_UNZIP_PROGRESS, o => SetBar(o is float f ? f : 1));
-        Listen(UpdateCenter.EVT_UNZIP_FINISH, () =>
+        Listen(ConstantCross.CHECK_UPDATE_FINISH, OnChecked);
+        Listen(ConstantCross.META_DOWNLOAD_FINISH, OnMeta);
+        Listen(ConstantCross.DOWNLOAD_SINGLE_PROGRESS, o => Detail($"downloading {o}"));
+        Listen(ConstantCross.KEEP_DOWNLOAD, o => SetBar(o is float f ? f : 1));
+        Listen(ConstantCross.START_UNZIP, () => Status("Installing the update…", ""));
+        Listen(ConstantCross.UNZIP_SINGLE_PROGRESS, o => SetBar(o is float f ? f : 1));
+        Listen(ConstantCross.UNZIP_FINISH, () =>
         {
             Status("Loading the new content…", "");
             Log.Info("script: the update is installed; reloading");
             ContentReload.ReloadIntoNewContent(null);
         });
-        Listen(UpdateCenter.EVT_UPDATE_FAILED, o => Failed("The update stopped", (o as UpdateDataEntity)?.error?.Description));
+        Listen(ConstantCross.UPDATE_FAILED, o => Failed("The update stopped", (o as UpdateDataEntity)?.error?.Description));
         Status("Checking for updates…", "");
         var center = UpdateCenter.Instance;
         center.InitUpdateCheckData(UpdateSettings.ServerUrl);

@@ -1,5 +1,6 @@
-using Vorn.Engine;
+using Game;
 using Vorn.Engine.Tests;
+using Vorn.Engine;
 
 namespace Vorn.Core.Tests;
 
@@ -82,8 +83,8 @@ public class BootTests
         using var _s = scope;
         Action<object?> onPause = v => scope.Add("pause " + v);
         Action<object?> onFocus = v => scope.Add("focus " + v);
-        CrossCtxEvtManager.AddEvtListener("applicationPause", onPause);
-        CrossCtxEvtManager.AddEvtListener("applicationFocus", onFocus);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.APPLICATION_PAUSE, onPause);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.APPLICATION_FOCUS, onFocus);
         try
         {
             scope.Events.Clear();
@@ -100,8 +101,8 @@ public class BootTests
         }
         finally
         {
-            CrossCtxEvtManager.RemoveEvtListener("applicationPause", onPause);
-            CrossCtxEvtManager.RemoveEvtListener("applicationFocus", onFocus);
+            CrossCtxEvtManager.RemoveEvtListener(ConstantCross.APPLICATION_PAUSE, onPause);
+            CrossCtxEvtManager.RemoveEvtListener(ConstantCross.APPLICATION_FOCUS, onFocus);
         }
     }
 
@@ -112,7 +113,7 @@ public class BootTests
         using var _h = h;
         using var _s = scope;
         Action onQuit = () => scope.Add("quit");
-        CrossCtxEvtManager.AddNoArgEvtListener("applicationQuit", onQuit);
+        CrossCtxEvtManager.AddNoArgEvtListener(ConstantCross.APPLICATION_QUIT, onQuit);
         try
         {
             scope.Events.Clear();
@@ -121,7 +122,7 @@ public class BootTests
         }
         finally
         {
-            CrossCtxEvtManager.RemoveNoArgEvtListener("applicationQuit", onQuit);
+            CrossCtxEvtManager.RemoveNoArgEvtListener(ConstantCross.APPLICATION_QUIT, onQuit);
         }
     }
 

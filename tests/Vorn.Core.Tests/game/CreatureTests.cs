@@ -1,6 +1,7 @@
 using System.Numerics;
-using Vorn.Engine;
+using Game;
 using Vorn.Engine.Tests;
+using Vorn.Engine;
 
 namespace Vorn.Core.Tests;
 
@@ -28,25 +29,25 @@ public sealed class CreatureTests
         Assert.Same(foot, hero.Avatar);
         Assert.True(hero.IsEnableAttacked());
 
-        MainCtxEvtManager.PubEvt(LevelEvents.PROPS_TYPE, (int)EnumPropsType.kFly);
+        MainCtxEvtManager.PubEvt(ConstantMain.PROPS_TYPE, (int)EnumPropsType.kFly);
         Assert.Same(air, hero.Avatar);
         Assert.False(foot.SceneObject.ActiveSelf);
         Assert.False(hero.IsEnableAttacked());
         Assert.True(hero.Emission!.IsFlyFire);
         h.RunFrames(6 * 60);
-        MainCtxEvtManager.PubEvt(LevelEvents.PROPS_TYPE, (int)EnumPropsType.kFly); // again while flying: the landing time stays
+        MainCtxEvtManager.PubEvt(ConstantMain.PROPS_TYPE, (int)EnumPropsType.kFly); // again while flying: the landing time stays
         h.RunFrames(6 * 60 + 2);
         Assert.Same(foot, hero.Avatar);
         Assert.False(hero.Emission.IsFlyFire);
 
-        MainCtxEvtManager.PubEvt(LevelEvents.PROPS_TYPE, (int)EnumPropsType.kFire);
+        MainCtxEvtManager.PubEvt(ConstantMain.PROPS_TYPE, (int)EnumPropsType.kFire);
         h.RunFrames(6 * 60);
-        MainCtxEvtManager.PubEvt(LevelEvents.PROPS_TYPE, (int)EnumPropsType.kFire); // restarts the 12 s
+        MainCtxEvtManager.PubEvt(ConstantMain.PROPS_TYPE, (int)EnumPropsType.kFire); // restarts the 12 s
         h.RunFrames(11 * 60);
         Assert.True(hero.Emission.IsBigFire);
         h.RunFrames(62);
         Assert.False(hero.Emission.IsBigFire);
-        MainCtxEvtManager.PubEvt(LevelEvents.PROPS_TYPE, 7); // not a power-up: ignored
+        MainCtxEvtManager.PubEvt(ConstantMain.PROPS_TYPE, 7); // not a power-up: ignored
         Assert.Same(foot, hero.Avatar);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Vorn.Engine;
+using Game;
 using Vorn.Engine.Tests;
+using Vorn.Engine;
 
 namespace Vorn.Core.Tests;
 
@@ -194,7 +195,7 @@ public sealed class FireTests
         using var h = new EngineHarness();
         var credited = new List<object?>();
         Action<object?> listen = credited.Add;
-        CrossCtxEvtManager.AddEvtListener(LevelEvents.COINS_ADD, listen);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.COINS_ADD, listen);
         try
         {
             var coin = new SceneObject("coin");
@@ -211,7 +212,7 @@ public sealed class FireTests
         }
         finally
         {
-            CrossCtxEvtManager.RemoveEvtListener(LevelEvents.COINS_ADD, listen);
+            CrossCtxEvtManager.RemoveEvtListener(ConstantCross.COINS_ADD, listen);
         }
     }
 

@@ -145,7 +145,7 @@ internal sealed class PackageFixture : IDisposable
     public void Dispose()
     {
         CoreState.Reset();
-        AssetBundleManager.s_resolve = AssetBundleManager.DefaultResolve;
+        TestDoors.ResolveFile = null;
         PathHelper.SetPlatformFolders(m_oldWritable, m_oldPackage);
         PathHelper.Init(EnumI18nType.kDefault);
         PathHelper.PurgeCachedEntries();

@@ -138,8 +138,7 @@ public sealed class SceneAndFailureTests
         var oldFolder = BundleCache.Folder;
         BundleCache.Folder = cache;
         using var server = new TinyServer(pkg.Dir);
-        var local = AssetBundleManager.s_resolve;
-        AssetBundleManager.s_resolve = name => name == "ui" ? server.Prefix + "ui" : local(name);
+        TestDoors.ResolveFile = name => name == "ui" ? server.Prefix + "ui" : AssetBundleManager.DefaultResolve(name);
         try
         {
             Assert.True(AssetBundleManager.Initialize());
@@ -162,7 +161,7 @@ public sealed class SceneAndFailureTests
         }
         finally
         {
-            AssetBundleManager.s_resolve = local;
+            TestDoors.ResolveFile = null;
             BundleCache.Folder = oldFolder;
         }
     }

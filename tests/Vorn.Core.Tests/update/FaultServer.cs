@@ -15,8 +15,10 @@ public sealed class FaultServer : IDisposable
 {
     public enum Mode { Normal, IgnoreRange, ResetAfter, StallAfter, NotFound, FlipByte, Unsatisfiable, Redirect, Trickle, Chunked, OkWithRest }
 
+    /// <param name="Mode">What the server does with the request.</param>
     /// <param name="At">Bytes before a reset or stall, the byte to flip, or the milliseconds between trickled bytes.</param>
     /// <param name="Location">Where a redirect sends the client (sent as it is, however malformed).</param>
+    /// <param name="Status">The status of a redirect.</param>
     public sealed record Behaviour(Mode Mode, long At = 0, string? Location = null, int Status = 302);
 
     private readonly TcpListener m_listener = new(IPAddress.Loopback, 0);

@@ -1,3 +1,5 @@
+using Game;
+
 namespace Vorn.Core.Tests;
 
 /// <summary>The first-run release of the packaged files into the writable root.</summary>
@@ -14,7 +16,7 @@ public sealed class ReleaseTests : IDisposable
         var progress = new List<string>();
         bool done = false, finishEvent = false;
         Action onFinish = () => finishEvent = true;
-        MainCtxEvtManager.AddEvtListener(ResRelease.EVT_FINISH_RELEASE, onFinish);
+        MainCtxEvtManager.AddEvtListener(ConstantMain.FINISH_RELEASE, onFinish);
         release.progressDelegate = (cur, total) => progress.Add($"{cur}/{total}");
         release.finishDelegate = () => done = true;
         try
@@ -24,7 +26,7 @@ public sealed class ReleaseTests : IDisposable
         }
         finally
         {
-            MainCtxEvtManager.RemoveEvtListener(ResRelease.EVT_FINISH_RELEASE, onFinish);
+            MainCtxEvtManager.RemoveEvtListener(ConstantMain.FINISH_RELEASE, onFinish);
         }
         Assert.Null(release.LastError);
         return (progress, files);

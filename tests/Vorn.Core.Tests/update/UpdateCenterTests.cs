@@ -1,3 +1,4 @@
+using Game;
 using static Vorn.Core.Tests.FaultServer;
 
 namespace Vorn.Core.Tests;
@@ -16,22 +17,22 @@ public sealed class UpdateCenterTests : IDisposable
         m_f.Install.WritableFile("zuframework/b.txt", "released earlier"); // a removed file is deleted from the writable root
         await m_f.Run();
 
-        Assert.Contains(UpdateCenter.EVT_UNZIP_FINISH, m_f.Events);
+        Assert.Contains(ConstantCross.UNZIP_FINISH, m_f.Events);
         Assert.Equal(2, m_f.LiveVersion());
         Assert.False(File.Exists(m_f.Data + "b.txt"));
         Assert.False(File.Exists(m_f.Data + "patch/lvl/meta.json"));
         Assert.Equal(m_f.V2["a.txt"], File.ReadAllBytes(m_f.Data + "a.txt"));
-        var list = m_f.Events.Where(e => !e.StartsWith(UpdateCenter.EVT_KEEP_DOWNLOAD)).ToList();
+        var list = m_f.Events.Where(e => !e.StartsWith(ConstantCross.KEEP_DOWNLOAD)).ToList();
         Assert.Equal("metaDownloadFinish ok " + UpdateCenter.SizeText(m_f.V2["a.txt"].Length + m_f.V2["c.txt"].Length + m_f.V2["patch/p.zip"].Length), list[1]);
         Assert.Equal(["downloadSingleProgress 0/4", "downloadSingleProgress 1/4", "downloadSingleProgress 1/4", "downloadSingleProgress 2/4"], list.Skip(2).Take(4));
         Assert.Equal(["startUnzip", "keepUnzip 0/4", "keepUnzip 1/4"], list.SkipWhile(e => e != "startUnzip").Take(3));
-        Assert.Equal(UpdateCenter.EVT_UNZIP_FINISH, list[^1]);
+        Assert.Equal(ConstantCross.UNZIP_FINISH, list[^1]);
 
         // the next check finds nothing to do
         m_f.Events.Clear();
         await m_f.Run();
         Assert.Contains("metaDownloadFinish ok 0.00B", m_f.Events);
-        Assert.DoesNotContain(UpdateCenter.EVT_START_UNZIP, m_f.Events);
+        Assert.DoesNotContain(ConstantCross.START_UNZIP, m_f.Events);
         // and leaves nothing in the update folder
         Assert.Empty(Directory.Exists(PathHelper.DownloadPath) ? Directory.EnumerateFileSystemEntries(PathHelper.DownloadPath) : []);
 
@@ -39,8 +40,8 @@ public sealed class UpdateCenterTests : IDisposable
         m_f.Publish(UpdateFixture.Manifest(1, m_f.V1));
         m_f.Events.Clear();
         await m_f.Run();
-        Assert.Contains(m_f.Events, e => e.StartsWith(UpdateCenter.EVT_META_FINISH) && e.Contains("version 1, the installed content version 2"));
-        Assert.DoesNotContain(UpdateCenter.EVT_START_UNZIP, m_f.Events);
+        Assert.Contains(m_f.Events, e => e.StartsWith(ConstantCross.META_DOWNLOAD_FINISH) && e.Contains("version 1, the installed content version 2"));
+        Assert.DoesNotContain(ConstantCross.START_UNZIP, m_f.Events);
         Assert.Equal(2, m_f.LiveVersion());
         Assert.Equal(m_f.V2["a.txt"], File.ReadAllBytes(m_f.Data + "a.txt"));
     }
@@ -116,8 +117,8 @@ public sealed class UpdateCenterTests : IDisposable
         await m_f.Build();
         await m_f.Run(seconds: 60);
 
-        Assert.DoesNotContain(UpdateCenter.EVT_UNZIP_FINISH, m_f.Events);
-        var failure = m_f.Events.Last(e => e.StartsWith(UpdateCenter.EVT_UPDATE_FAILED) || e.StartsWith(UpdateCenter.EVT_META_FINISH));
+        Assert.DoesNotContain(ConstantCross.UNZIP_FINISH, m_f.Events);
+        var failure = m_f.Events.Last(e => e.StartsWith(ConstantCross.UPDATE_FAILED) || e.StartsWith(ConstantCross.META_DOWNLOAD_FINISH));
         Assert.Contains("error", failure);
         Assert.Contains(reason, failure);
         if (fault is "404" or "flipped" or "stall" or "endless" or "forged")
@@ -137,7 +138,7 @@ public sealed class UpdateCenterTests : IDisposable
             m_f.Server.Behave = (_, _) => new Behaviour(Mode.Normal);
             m_f.Events.Clear();
             UpdateCenter.Instance.Retry();
-            await Tools.UntilAsync(m_f.H, () => m_f.Events.Contains(UpdateCenter.EVT_UNZIP_FINISH), "the retried update finished");
+            await Tools.UntilAsync(m_f.H, () => m_f.Events.Contains(ConstantCross.UNZIP_FINISH), "the retried update finished");
             Assert.Equal(2, m_f.LiveVersion());
         }
     }
@@ -163,14 +164,14 @@ public sealed class UpdateCenterTests : IDisposable
         await m_f.Build();
         var steps = new List<string>();
         bool crashed = false;
-        UpdateInstaller.s_onStep = s =>
+        TestDoors.OnInstallStep = s =>
         {
             steps.Add(s);
             if (steps.Count - 1 != crashAt)
                 return;
             // the process ends here: nothing of this run goes on
             crashed = true;
-            UpdateInstaller.s_onStep = null;
+            TestDoors.OnInstallStep = null;
             UpdateCenter.DestroyInstance();
             throw new IOException("crash at " + s);
         };

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
+using Game;
 using Vorn.Engine.Tests;
 
 namespace Vorn.Core.Tests;
@@ -22,15 +23,15 @@ public sealed class UpdateFixture : IDisposable
     private readonly List<(string, Action<object?>)> m_listeners = new();
     private readonly List<(string, Action)> m_noArg = new();
 
-    public static readonly string[] ArgEvents = [UpdateCenter.EVT_CHECK_FINISH, UpdateCenter.EVT_META_FINISH, UpdateCenter.EVT_DOWNLOAD_PROGRESS,
-        UpdateCenter.EVT_KEEP_DOWNLOAD, UpdateCenter.EVT_KEEP_UNZIP, UpdateCenter.EVT_UPDATE_FAILED];
+    public static readonly string[] ArgEvents = [ConstantCross.CHECK_UPDATE_FINISH, ConstantCross.META_DOWNLOAD_FINISH, ConstantCross.DOWNLOAD_SINGLE_PROGRESS,
+        ConstantCross.KEEP_DOWNLOAD, ConstantCross.KEEP_UNZIP, ConstantCross.UPDATE_FAILED];
 
     public UpdateFixture()
     {
         Tools.FreshRunloop();
         UpdateCenter.DestroyInstance();
-        UpdateCenter.s_firstPause = 0.05f;
-        UpdateCenter.s_timeoutSeconds = 2;
+        TestDoors.UpdateFirstPause = 0.05f;
+        TestDoors.UpdateTimeoutSeconds = 2;
         V1["a.txt"] = T("a version 1");
         V1["b.txt"] = T("b only in version 1");
         V2["a.txt"] = T("a version 2, longer");
@@ -48,7 +49,7 @@ public sealed class UpdateFixture : IDisposable
             CrossCtxEvtManager.AddEvtListener(evt, cb);
             m_listeners.Add((evt, cb));
         }
-        foreach (var evt in new[] { UpdateCenter.EVT_START_UNZIP, UpdateCenter.EVT_UNZIP_FINISH })
+        foreach (var evt in new[] { ConstantCross.START_UNZIP, ConstantCross.UNZIP_FINISH })
         {
             Action cb = () => Events.Add(evt);
             CrossCtxEvtManager.AddNoArgEvtListener(evt, cb);
@@ -114,20 +115,20 @@ public sealed class UpdateFixture : IDisposable
             if (o is UpdateDataEntity { error: null })
                 center.StartNextDownload();
         };
-        CrossCtxEvtManager.AddEvtListener(UpdateCenter.EVT_CHECK_FINISH, onCheck);
-        CrossCtxEvtManager.AddEvtListener(UpdateCenter.EVT_META_FINISH, onMeta);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.CHECK_UPDATE_FINISH, onCheck);
+        CrossCtxEvtManager.AddEvtListener(ConstantCross.META_DOWNLOAD_FINISH, onMeta);
         try
         {
             center.InitUpdateCheckData(Server.Base + "meta.json");
             center.StartCheckUpdate();
-            await Tools.UntilAsync(H, () => (until != null && until()) || Events.Any(e => e == UpdateCenter.EVT_UNZIP_FINISH || e.StartsWith(UpdateCenter.EVT_UPDATE_FAILED)
-                || e.StartsWith(UpdateCenter.EVT_META_FINISH + " error") || e == UpdateCenter.EVT_CHECK_FINISH + " " + UpdateCenter.CHECK_FAILED
-                || e == UpdateCenter.EVT_DOWNLOAD_PROGRESS + " 0/0"), "the update ended", seconds);
+            await Tools.UntilAsync(H, () => (until != null && until()) || Events.Any(e => e == ConstantCross.UNZIP_FINISH || e.StartsWith(ConstantCross.UPDATE_FAILED)
+                || e.StartsWith(ConstantCross.META_DOWNLOAD_FINISH + " error") || e == ConstantCross.CHECK_UPDATE_FINISH + " " + UpdateCenter.CHECK_FAILED
+                || e == ConstantCross.DOWNLOAD_SINGLE_PROGRESS + " 0/0"), "the update ended", seconds);
         }
         finally
         {
-            CrossCtxEvtManager.RemoveEvtListener(UpdateCenter.EVT_CHECK_FINISH, onCheck);
-            CrossCtxEvtManager.RemoveEvtListener(UpdateCenter.EVT_META_FINISH, onMeta);
+            CrossCtxEvtManager.RemoveEvtListener(ConstantCross.CHECK_UPDATE_FINISH, onCheck);
+            CrossCtxEvtManager.RemoveEvtListener(ConstantCross.META_DOWNLOAD_FINISH, onMeta);
         }
     }
 
@@ -168,10 +169,10 @@ public sealed class UpdateFixture : IDisposable
             CrossCtxEvtManager.RemoveEvtListener(e, cb);
         foreach (var (e, cb) in m_noArg)
             CrossCtxEvtManager.RemoveNoArgEvtListener(e, cb);
-        UpdateInstaller.s_onStep = null;
+        TestDoors.OnInstallStep = null;
         UpdateCenter.DestroyInstance();
-        UpdateCenter.s_firstPause = 0.5f;
-        UpdateCenter.s_timeoutSeconds = HttpRequest.DEFAULT_TIMEOUT;
+        TestDoors.UpdateFirstPause = null;
+        TestDoors.UpdateTimeoutSeconds = null;
         Server.Dispose();
         H.Dispose();
         Install.Dispose();

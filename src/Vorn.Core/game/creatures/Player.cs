@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game;
 using Vorn.Engine;
 
 namespace Vorn;
@@ -73,10 +74,10 @@ public class Player : Component
             level?.GetTemplateAsset(FX_FOLDER, "fire_poly"), new Vector3(0, 0, fireOffsetZ), cfg.fire_emit_space, flyFireDelay);
         SwitchAvatar(EnumAvatarType.kMobie);
         level?.OnPlayerHPChanged(this, m_curHP);
-        MainCtxEvtManager.AddEvtListener(LevelEvents.PROPS_TYPE, m_onPropItem);
+        MainCtxEvtManager.AddEvtListener(ConstantMain.PROPS_TYPE, m_onPropItem);
     }
 
-    protected override void DestroyStep() => MainCtxEvtManager.RemoveEvtListener(LevelEvents.PROPS_TYPE, m_onPropItem);
+    protected override void DestroyStep() => MainCtxEvtManager.RemoveEvtListener(ConstantMain.PROPS_TYPE, m_onPropItem);
 
     protected override void FrameStep()
     {

@@ -106,13 +106,13 @@ public partial class LevelMgr : Component
             FindCast();
         if (m_player == null)
             Log.ErrorFormat("level '{0}' has no hero below its root: it cannot be played", Name);
-        CrossCtxEvtManager.PubEvt(LevelEvents.MONSTER_COUNT, m_argMonsterCount);
+        LevelEvents.PublishMonsterCount(m_argMonsterCount);
         if (moveOperate == EnumMoveOperate.kDraw)
         {
-            CrossCtxEvtManager.PubEvt(LevelEvents.SHOW_DRAW, true);
+            LevelEvents.PublishShowDraw(true);
             return;
         }
-        CrossCtxEvtManager.PubEvt(LevelEvents.SHOW_DRAW, false);
+        LevelEvents.PublishShowDraw(false);
         m_joystick = SceneObject.Find(JOYSTICK_NAME)?.GetComponentInChildren<ZuJoystick>();
         if (m_joystick == null)
         {
@@ -156,7 +156,7 @@ public partial class LevelMgr : Component
         if (player != m_player)
             return;
         m_argPlayerCount.curHP = curHP;
-        CrossCtxEvtManager.PubEvt(LevelEvents.PLAYER_HP, m_argPlayerCount);
+        LevelEvents.PublishPlayerHP(m_argPlayerCount);
     }
 
     public virtual void OnPlayerDead(Player player)
@@ -172,7 +172,7 @@ public partial class LevelMgr : Component
         int n = SplitMonsters(monster);
         m_argMonsterCount.totalCount += n;
         m_argMonsterCount.aliveCount += n - 1;
-        CrossCtxEvtManager.PubEvt(LevelEvents.MONSTER_COUNT, m_argMonsterCount);
+        LevelEvents.PublishMonsterCount(m_argMonsterCount);
         if (m_argMonsterCount.aliveCount <= 0)
             OnGameOver(true);
     }
@@ -195,7 +195,7 @@ public partial class LevelMgr : Component
         m_tween = Tweening.DelayedCall(1f, () =>
         {
             PoolManager.Instance?.ClearPool();
-            CrossCtxEvtManager.PubEvt(LevelEvents.RESULT, win);
+            LevelEvents.PublishResult(win);
         }, ignoreTimeScale: true);
     }
 

@@ -26,7 +26,7 @@ public class Props : Component
         if (m_isDestroy || !other.SceneObject.CompareTag(LevelMgr.TAG_PLAYER))
             return;
         m_isDestroy = true;
-        MainCtxEvtManager.PubEvt(LevelEvents.PROPS_TYPE, (int)propsType);
+        LevelEvents.PublishPropsType((int)propsType);
         // a dropped power-up came from the pool and goes back to it; a placed one is destroyed
         if (!(PoolManager.Instance?.ReleaseObject(SceneObject) ?? false))
             SceneObject.Destroy(SceneObject);

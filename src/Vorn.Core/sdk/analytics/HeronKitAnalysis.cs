@@ -45,7 +45,7 @@ public class HeronKitAnalysis : BaseAnalysis
     public override void RewardVideoEnd(IDictionary<string, object?> args)
     {
         // a call without the reward's type is logged without it rather than thrown
-        args.TryGetValue("reward_type", out var type);
+        args.TryGetValue(SdkConst.EVENT_REWARD_TYPE, out var type);
         Log.DEV2("===AAA上报激励视频  " + type);
         kit.RewardVideoEnd(args);
     }
