@@ -72,23 +72,29 @@ public class LevelFrameBenchmark
         var pool = PoolManager.Instance!;
         var flame = T("fx", "fire_small");
         var fires = new List<Fire>();
+        // rows of 30 a metre apart, 1.5 m between rows up to 20 rows, closer beyond so a larger
+        // field stays on the arena and in view
+        int rows = (Flames + 29) / 30;
+        float rowGap = MathF.Min(1.5f, 30f / System.Math.Max(rows, 1));
         for (int i = 0; i < Flames; i++)
         {
             var o = pool.SpawnTemplate(flame)!;
             o.Node.SetParent(root.Node, false);
-            o.Node.Position = new Vector3(-15 + (i % 30) * 1.0f, 0, -15 + (i / 30) * 1.5f);
+            o.Node.Position = new Vector3(-15 + (i % 30) * 1.0f, 0, -15 + (i / 30) * rowGap);
             var f = o.GetComponent<Fire>()!;
             f.CurrAliveTime = float.MaxValue;
             fires.Add(f);
         }
         var area = T("fx", "fire_poly");
-        for (int a = 0; a < 3 && fires.Count >= 600; a++)
+        for (int a = 0; a < 3; a++)
         {
+            int c = a * 200;
+            if (c + 124 >= fires.Count)
+                break;
             var o = pool.SpawnTemplate(area)!;
             o.Node.SetParent(root.Node, false);
             var poly = o.GetComponent<FirePoly>()!;
             poly.aliveTime = float.MaxValue;
-            int c = a * 200;
             poly.Init([fires[c], fires[c + 4], fires[c + 124], fires[c + 120]]);
         }
         var sound = SoundMgr.Instance;

@@ -11,6 +11,9 @@ if (args is ["--json-quick"])
     Vorn.Benchmarks.JsonBridgeBenchmarks.Quick();
     return 0;
 }
+// a quick timing of the full-load frame, or the scale sweep: -- level-quick [monsters] [flames] | -- level-sweep
+if (args is ["level-quick", ..] or ["level-sweep", ..])
+    return LevelQuick.Run(args);
 // memory over rounds of play: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles
 if (args is ["level-cycles", ..])
     return LevelCycleMemory.Run(args.Length > 1 && int.TryParse(args[1], out int rounds) && rounds > 0 ? rounds : LevelCycleMemory.ROUNDS);

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Vorn.Engine;
+
+namespace Vorn.Benchmarks;
+
+/// <summary>
+/// A quick timing of <see cref="LevelFrameBenchmark"/>'s frame outside BenchmarkDotNet, for paired
+/// runs of two builds on a loaded machine: the median over batches of frames, the bytes a frame
+/// allocates, and where the time goes by section (measured apart, so the sections cost nothing in
+/// the timed batches). <c>-- level-quick [monsters] [flames]</c>; <c>-- level-sweep</c> runs the
+/// scale sweep (monsters 50–800 at 600 flames, flames 150–2,400 at 200 monsters).
+/// </summary>
+public static class LevelQuick
+{
+    private const int BATCHES = 15;
+    private const int BATCH_FRAMES = 100;
+
+    public static int Run(string[] args)
+    {
+        if (args is ["level-sweep", ..])
+        {
+            foreach (int m in new[] { 50, 100, 200, 400, 800 })
+                Once(m, 600);
+            foreach (int f in new[] { 150, 300, 1200, 2400 })
+                Once(200, f);
+            return 0;
+        }
+        int monsters = args.Length > 1 && int.TryParse(args[1], out int mm) ? mm : 200;
+        int flames = args.Length > 2 && int.TryParse(args[2], out int ff) ? ff : 600;
+        Once(monsters, flames);
+        return 0;
+    }
+
+    private static void Once(int monsters, int flames)
+    {
+        var bench = new LevelFrameBenchmark { Monsters = monsters, Flames = flames };
+        bench.Setup();
+        try
+        {
+            for (int i = 0; i < 300; i++)
+                bench.Frame();
+            var ms = new double[BATCHES];
+            long alloc = GC.GetAllocatedBytesForCurrentThread();
+            for (int b = 0; b < BATCHES; b++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                for (int i = 0; i < BATCH_FRAMES; i++)
+                    bench.Frame();
+                ms[b] = Stopwatch.GetElapsedTime(t).TotalMilliseconds / BATCH_FRAMES;
+            }
+            double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - alloc) / (BATCHES * BATCH_FRAMES);
+            Array.Sort(ms);
+
+            FrameStats.Reset();
+            FrameStats.Enabled = true;
+            var sections = new double[FrameStats.SECTIONS];
+            const int MEASURED = 200;
+            for (int i = 0; i < MEASURED; i++)
+            {
+                bench.Frame();
+                for (int s = 0; s < FrameStats.SECTIONS; s++)
+                    sections[s] += FrameStats.Ms(0, (FrameSection)s);
+            }
+            FrameStats.Enabled = false;
+            var parts = string.Join(", ", Enumerable.Range(0, FrameStats.SECTIONS)
+                .Select(s => $"{FrameStats.NAMES[s]} {sections[s] / MEASURED:0.000}"));
+            Console.WriteLine($"monsters {monsters,4} flames {flames,5}: median {ms[BATCHES / 2]:0.000} ms/frame "
+                + $"(min {ms[0]:0.000}, max {ms[^1]:0.000}), {bytes:0} B/frame | {parts}");
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+}
