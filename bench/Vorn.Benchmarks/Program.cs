@@ -14,6 +14,9 @@ if (args is ["--json-quick"])
 // a quick timing of the full-load frame, or the scale sweep: -- level-quick [monsters] [flames] | -- level-sweep
 if (args is ["level-quick", ..] or ["level-sweep", ..])
     return LevelQuick.Run(args);
+// which types a full-load frame allocates (sampled): -- level-allocs [frames]
+if (args is ["level-allocs", ..])
+    return AllocTrace.Run(args);
 // memory over rounds of play: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles
 if (args is ["level-cycles", ..])
     return LevelCycleMemory.Run(args.Length > 1 && int.TryParse(args[1], out int rounds) && rounds > 0 ? rounds : LevelCycleMemory.ROUNDS);

@@ -9,6 +9,8 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, IUpdatableBoundingBox, 
 {
     public Collider Collider = null!;
     public uint Id;
+    /// <summary>Its place in the physics system's list of proxies, or −1.</summary>
+    public int Index = -1;
     public WorldShape Shape;
     public Vector3 Min, Max;
     /// <summary>False while the shape cannot be had (no mesh, a transform that is not a number): it then meets nothing.</summary>

@@ -13,6 +13,11 @@ public sealed partial class PhysicsSystem
     private int m_rayMask;
     private bool m_rayTriggers;
 
+    private struct ProxyList(List<ColliderProxy> into) : IProxyVisit
+    {
+        public readonly void Visit(ColliderProxy p) => into.Add(p);
+    }
+
     private struct ProxySink(List<ColliderProxy> into) : ISink<IDynamicTreeProxy>
     {
         public readonly void Add(in IDynamicTreeProxy item)
@@ -32,10 +37,9 @@ public sealed partial class PhysicsSystem
         if (!(radius >= 0) || !float.IsFinite(center.X + center.Y + center.Z))
             return 0;
         var sphere = new WorldShape { Kind = ShapeKind.Sphere, Center = center, Radius = radius };
-        var box = new JBoundingBox(WorldShape.ToJ(center - new Vector3(radius)), WorldShape.ToJ(center + new Vector3(radius)));
         m_found.Clear();
-        var sink = new ProxySink(m_found);
-        m_tree.Query(ref sink, box);
+        var sink = new ProxyList(m_found);
+        QueryBox(center - new Vector3(radius), center + new Vector3(radius), ref sink);
         m_found.Sort(s_byId);
         var identity = JQuaternion.Identity;
         var zero = JVector.Zero;
@@ -60,6 +64,7 @@ public sealed partial class PhysicsSystem
         m_rayMask = layerMask;
         m_rayTriggers = includeTriggers;
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        UpdateTree();
         if (!m_tree.RayCast(WorldShape.ToJ(ray.Origin), WorldShape.ToJ(ray.Direction), max, m_rayPre, null, out var proxy, out var normal, out var lambda))
             return false;
         if (proxy is not ColliderProxy p || lambda > maxDistance)
@@ -78,6 +83,7 @@ public sealed partial class PhysicsSystem
         var sink = new ProxySink(m_found);
         var o = WorldShape.ToJ(ray.Origin);
         var d = WorldShape.ToJ(ray.Direction);
+        UpdateTree();
         m_tree.Query(ref sink, o, d);
         m_found.Sort(s_byId);
         foreach (var p in m_found)
@@ -103,6 +109,17 @@ public sealed partial class PhysicsSystem
         }
         return results.Count;
     }
+
+    // the tree follows the steps only when a ray asks: most steps have none
+    private void UpdateTree()
+    {
+        if (m_treeStep == s_stepCounter)
+            return;
+        m_treeStep = s_stepCounter;
+        m_tree.Update(false, Time.FIXED_STEP);
+    }
+
+    private int m_treeStep = -1;
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {

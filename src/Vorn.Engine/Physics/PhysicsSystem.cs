@@ -5,11 +5,12 @@ namespace Vorn.Engine;
 
 /// <summary>
 /// The physics of one engine, run in each fixed step: dynamic bodies move, then every collider's
-/// world shape is refreshed, the broad phase (a dynamic tree) offers candidate pairs and the
-/// narrow phase keeps those that overlap. Pairs that began or ended since the last step are sent
+/// world shape is refreshed, the broad phase (a grid over the ground, which looks only at pairs
+/// that could report) offers candidate pairs and the narrow phase keeps those that overlap; the
+/// dynamic tree is kept for the ray queries, brought up to date when one asks. Pairs that began or ended since the last step are sent
 /// to both sides as <see cref="Component.TriggerExitStep"/>, then <see cref="Component.TriggerEnterStep"/>,
 /// in the order of the colliders' identities, so a replay sees the same calls.
-/// A collider that is disabled, destroyed or deactivated (a pool release) simply leaves the tree:
+/// A collider that is disabled, destroyed or deactivated (a pool release) simply leaves the world:
 /// its pairs end, so the next step sends their exits.
 /// </summary>
 public sealed partial class PhysicsSystem : EngineSystem
@@ -18,7 +19,6 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private readonly DynamicTree m_tree;
     private readonly List<Rigidbody> m_bodies = new();
-    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> m_onPair;
     private readonly Stack<ColliderProxy> m_freeProxies = new();
     private TriggerPair[] m_previous = new TriggerPair[64];
     private TriggerPair[] m_current = new TriggerPair[64];
@@ -30,10 +30,9 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     public PhysicsSystem()
     {
-        // pairs are judged in the step, not here: the tree only asks when a pair first appears,
-        // and a body or trigger flag may change later
-        m_tree = new DynamicTree(static (_, _) => true);
-        m_onPair = OnCandidatePair;
+        // the tree serves the queries only: the trigger pass finds its pairs itself (see FindPairs),
+        // so the tree keeps no pairs
+        m_tree = new DynamicTree(static (_, _) => false);
         m_rayPre = RayPre;
     }
 
@@ -52,6 +51,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         c.m_proxy = p;
         // every proxy stays active: the tree forgets pairs of two inactive proxies
         m_tree.AddProxy(p, true);
+        AddProxy(p);
         m_colliderCount++;
     }
 
@@ -62,6 +62,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             return;
         c.m_proxy = null;
         m_tree.RemoveProxy(p);
+        RemoveProxy(p);
         p.Collider = null!;
         m_freeProxies.Push(p);
         m_colliderCount--;
@@ -82,9 +83,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             m_bodies[i].Integrate(dt);
 
         s_stepCounter++;
-        m_tree.Update(false, dt);
-        m_currentCount = 0;
-        m_tree.EnumerateOverlaps(m_onPair, false);
+        FindPairs();
         if (m_keys.Length < m_current.Length)
             m_keys = new ulong[m_current.Length];
         for (int i = 0; i < m_currentCount; i++)
@@ -117,33 +116,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         // the old array is reused next step; drop its references now
         Array.Clear(before, 0, beforeCount);
-    }
-
-    private void OnCandidatePair(IDynamicTreeProxy x, IDynamicTreeProxy y)
-    {
-        if (x is not ColliderProxy a || y is not ColliderProxy b || a.Collider == null || b.Collider == null || !a.Valid || !b.Valid)
-            return;
-        var ca = a.Collider;
-        var cb = b.Collider;
-        if (!ca.IsTrigger && !cb.IsTrigger)
-            return;
-        var ba = ca.AttachedRigidbody;
-        var bb = cb.AttachedRigidbody;
-        if (ba == null && bb == null)
-            return;
-        if (ba == bb)
-            return;
-        if (!Physics.LayersCollide(ca.Layer, cb.Layer))
-            return;
-        if (a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z)
-            return;
-        if (!Overlap(a, b))
-            return;
-        if (m_currentCount == m_current.Length)
-            Array.Resize(ref m_current, m_current.Length * 2);
-        m_current[m_currentCount++] = a.Id < b.Id
-            ? new TriggerPair(((ulong)a.Id << 32) | b.Id, ca, cb, ba, bb)
-            : new TriggerPair(((ulong)b.Id << 32) | a.Id, cb, ca, bb, ba);
     }
 
     internal static bool Overlap(ColliderProxy a, ColliderProxy b) => WorldShape.Overlap(a.Shape, b.Shape);

@@ -125,4 +125,39 @@ public class QueryEdgeTests
         Assert.Equal(0, inside.Distance);
         Assert.NotEmpty(Physics.OverlapSphere(new Vector3(1, 0, 0), 0.2f));
     }
+
+    [Fact]
+    public void OverlapSphereMatchesEveryShapeTestedDirectly()
+    {
+        // the query sees the field as of the last step, colliders enabled since then, none
+        // disabled since, and a collider enabled again (its entry recycled) once
+        using var h = new EngineHarness();
+        var rng = new Random(3);
+        var all = new List<Collider>();
+        for (int i = 0; i < 60; i++)
+        {
+            var o = new SceneObject("o" + i);
+            o.Node.Position = new Vector3((float)(rng.NextDouble() * 16 - 8), 0, (float)(rng.NextDouble() * 16 - 8));
+            o.Node.LocalScale = new Vector3(i % 20 == 0 ? 10f : 0.5f + (float)rng.NextDouble());
+            all.Add(TriggerTests.AddShape(o, (TriggerTests.Shape)(i % 4)));
+        }
+        h.RunFrames(2);
+        var late = new SceneObject("late");
+        late.Node.Position = new Vector3(1, 0, 1);
+        all.Add(late.AddComponent<SphereCollider>());
+        all[5].Enabled = false;
+        all[7].Enabled = false;
+        all[7].Enabled = true;
+        var found = new List<Collider>();
+        for (int q = 0; q < 40; q++)
+        {
+            var center = new Vector3((float)(rng.NextDouble() * 20 - 10), 0, (float)(rng.NextDouble() * 20 - 10));
+            float radius = q == 0 ? 30f : (float)rng.NextDouble() * 3f;
+            Physics.OverlapSphere(center, radius, found);
+            var sphere = new WorldShape { Kind = ShapeKind.Sphere, Center = center, Radius = radius };
+            var expected = all.Where(c => c.Enabled && WorldShape.Overlap(sphere, c.m_proxy!.Shape)).Select(c => c.Name).Order();
+            Assert.Equal(expected, found.Select(c => c.Name).Order());
+            Assert.Equal(found.Count, found.Distinct().Count());
+        }
+    }
 }

@@ -306,4 +306,66 @@ public class TriggerTests
         Assert.True(ball.Node.Position.Y < -2);
         Assert.Contains("zone+ball", log);
     }
+
+    [Fact]
+    public void AFieldReportsExactlyThePairsEveryPairwiseTestFinds()
+    {
+        // the broad phase must neither miss nor repeat a pair: a mixed field over cell borders and
+        // negative coordinates, a few colliders large enough to cover many cells, moved about
+        using var h = new EngineHarness();
+        try
+        {
+            Physics.IgnoreLayerCollision(3, 4);
+            var rng = new Random(11);
+            var log = new List<string>();
+            var all = new List<Collider>();
+            for (int i = 0; i < 90; i++)
+            {
+                var o = new SceneObject("o" + i) { Layer = rng.Next(3) == 0 ? 3 + rng.Next(2) : 0 };
+                var c = AddShape(o, (Shape)rng.Next(4));
+                c.IsTrigger = rng.Next(2) == 0;
+                if (rng.Next(2) == 0)
+                    o.AddComponent<Rigidbody>().UseGravity = false;
+                o.Node.LocalScale = new Vector3(i % 15 == 0 ? 9f : 0.3f + (float)rng.NextDouble() * 2f);
+                o.AddComponent(new TriggerLog(log));
+                all.Add(c);
+            }
+            var live = new HashSet<string>();
+            for (int round = 0; round < 6; round++)
+            {
+                foreach (var c in all)
+                    c.Node.Position = new Vector3((float)(rng.NextDouble() * 14 - 7), (float)(rng.NextDouble() * 2 - 1), (float)(rng.NextDouble() * 14 - 7));
+                log.Clear();
+                h.RunFrames(2);
+                foreach (var line in log)
+                {
+                    bool enter = line.Contains('+');
+                    var names = line.Split(enter ? '+' : '-');
+                    var key = string.CompareOrdinal(names[0], names[1]) < 0 ? names[0] + "|" + names[1] : names[1] + "|" + names[0];
+                    if (enter)
+                        live.Add(key);
+                    else
+                        live.Remove(key);
+                }
+                var expected = new HashSet<string>();
+                for (int a = 0; a < all.Count; a++)
+                    for (int b = a + 1; b < all.Count; b++)
+                    {
+                        var ca = all[a];
+                        var cb = all[b];
+                        if ((ca.IsTrigger || cb.IsTrigger) && ca.AttachedRigidbody != cb.AttachedRigidbody
+                            && Physics.LayersCollide(ca.Layer, cb.Layer) && PhysicsSystem.Overlap(ca.m_proxy!, cb.m_proxy!))
+                            expected.Add(string.CompareOrdinal(ca.Name, cb.Name) < 0 ? ca.Name + "|" + cb.Name : cb.Name + "|" + ca.Name);
+                    }
+                Assert.True(expected.Count > 20, $"round {round}: too few pairs ({expected.Count}) to show anything");
+                Assert.Equal(expected.Order(), live.Order());
+                // each pair is reported once a side, never twice
+                Assert.Equal(log.Count, log.Distinct().Count());
+            }
+        }
+        finally
+        {
+            Physics.ResetLayerCollisions();
+        }
+    }
 }
