@@ -12,8 +12,27 @@ namespace Vorn.Benchmarks;
 /// </summary>
 public static class LevelQuick
 {
-    private const int BATCHES = 15;
-    private const int BATCH_FRAMES = 100;
+    private const int BATCHES = 30;
+    private const int BATCH_FRAMES = 50;
+
+    // the main thread's own CPU time: on a shared machine it moves far less than the wall clock
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double ThreadCpuMs()
+    {
+        const int CLOCK_THREAD_CPUTIME_ID = 3;
+        if (!OperatingSystem.IsLinux() || ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) != 0)
+            return 0;
+        return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
+    }
 
     public static int Run(string[] args)
     {
@@ -40,16 +59,20 @@ public static class LevelQuick
             for (int i = 0; i < 300; i++)
                 bench.Frame();
             var ms = new double[BATCHES];
+            var cpu = new double[BATCHES];
             long alloc = GC.GetAllocatedBytesForCurrentThread();
             for (int b = 0; b < BATCHES; b++)
             {
                 long t = Stopwatch.GetTimestamp();
+                double c = ThreadCpuMs();
                 for (int i = 0; i < BATCH_FRAMES; i++)
                     bench.Frame();
                 ms[b] = Stopwatch.GetElapsedTime(t).TotalMilliseconds / BATCH_FRAMES;
+                cpu[b] = (ThreadCpuMs() - c) / BATCH_FRAMES;
             }
             double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - alloc) / (BATCHES * BATCH_FRAMES);
             Array.Sort(ms);
+            Array.Sort(cpu);
 
             FrameStats.Reset();
             FrameStats.Enabled = true;
@@ -65,7 +88,7 @@ public static class LevelQuick
             var parts = string.Join(", ", Enumerable.Range(0, FrameStats.SECTIONS)
                 .Select(s => $"{FrameStats.NAMES[s]} {sections[s] / MEASURED:0.000}"));
             Console.WriteLine($"monsters {monsters,4} flames {flames,5}: median {ms[BATCHES / 2]:0.000} ms/frame "
-                + $"(min {ms[0]:0.000}, max {ms[^1]:0.000}), {bytes:0} B/frame | {parts}");
+                + $"(min {ms[0]:0.000}, max {ms[^1]:0.000}), thread CPU median {cpu[BATCHES / 2]:0.000} ms, {bytes:0} B/frame | {parts}");
         }
         finally
         {

@@ -81,6 +81,12 @@ public sealed partial class GameEngine
             SceneChanges.Mark();
             c.m_live = true;
             m_live.Add(c);
+            if ((c.m_steps & ComponentSteps.Fixed) != 0)
+                m_fixedLive.Add(c);
+            if ((c.m_steps & ComponentSteps.Frame) != 0)
+                m_frameLive.Add(c);
+            if ((c.m_steps & ComponentSteps.AfterFrame) != 0)
+                m_afterLive.Add(c);
             if (!c.m_started && !c.m_startPending)
             {
                 c.m_startPending = true;
@@ -112,13 +118,7 @@ public sealed partial class GameEngine
 
     private void ForEachLive(Action<Component> step)
     {
-        int n = m_live.Count;
-        // a step may start another walk (the quit step sent from a frame step): that one must not
-        // reuse the snapshot this walk is still reading
-        var iter = m_iterDepth == 0 ? m_iter : new Component?[n];
-        if (iter.Length < n)
-            iter = m_iter = new Component?[System.Math.Max(n, m_iter.Length * 2)];
-        m_live.CopyTo(0, iter!, 0, n);
+        var iter = TakeSnapshot(m_live, out int n);
         m_iterDepth++;
         try
         {
@@ -144,9 +144,61 @@ public sealed partial class GameEngine
         }
     }
 
+    // one frame step over the components that override it, started ones only, in enable order
+    private void WalkLive(LiveList list, ComponentSteps step)
+    {
+        var iter = TakeSnapshot(list, out int n);
+        m_iterDepth++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = iter[i];
+                iter[i] = null;
+                if (c == null || !c.m_live || !c.m_started)
+                    continue;
+                try
+                {
+                    switch (step)
+                    {
+                        case ComponentSteps.Fixed: c.FixedStep(); break;
+                        case ComponentSteps.Frame: c.FrameStep(); break;
+                        default: c.AfterFrameStep(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
+        finally
+        {
+            m_iterDepth--;
+        }
+    }
+
+    // a walk reads a copy, so what a step enables waits for the next walk; a step may start another
+    // walk (the quit step sent from a frame step), which must not reuse the copy still being read
+    private Component?[] TakeSnapshot(LiveList list, out int n)
+    {
+        n = list.Count;
+        var iter = m_iterDepth == 0 ? m_iter : new Component?[n];
+        if (iter.Length < n)
+            iter = m_iter = new Component?[System.Math.Max(n, m_iter.Length * 2)];
+        list.CopyTo(iter, n);
+        return iter;
+    }
+
     private int m_iterDepth;
 
-    private void CompactLive() => m_live.RemoveAll(static c => c == null);
+    private void CompactLive()
+    {
+        m_live.Compact();
+        m_fixedLive.Compact();
+        m_frameLive.Compact();
+        m_afterLive.Compact();
+    }
 
     internal void DestroyLater(SceneObject obj)
     {
@@ -230,9 +282,10 @@ public sealed partial class GameEngine
             return;
         SceneChanges.Mark();
         c.m_live = false;
-        int i = m_live.IndexOf(c);
-        if (i >= 0)
-            m_live[i] = null!;
+        m_live.Remove(c);
+        m_fixedLive.Remove(c);
+        m_frameLive.Remove(c);
+        m_afterLive.Remove(c);
         Guard(c.DisableStep);
         c.StopAllRoutines();
     }

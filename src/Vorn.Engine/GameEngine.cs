@@ -7,7 +7,12 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed partial class GameEngine : IDisposable
 {
-    private readonly List<Component> m_live = new();        // in enable order; null slots compacted each frame
+    // in enable order; null slots compacted each frame. The frame steps walk only the components
+    // whose type overrides the step, in the same order
+    private readonly LiveList m_live = new(0);
+    private readonly LiveList m_fixedLive = new(1);
+    private readonly LiveList m_frameLive = new(2);
+    private readonly LiveList m_afterLive = new(3);
     private readonly List<Component> m_startQueue = new();
     private readonly List<EngineSystem> m_systems = new();
     private readonly List<SceneObject> m_destroyObjects = new();
@@ -204,7 +209,7 @@ public sealed partial class GameEngine : IDisposable
             Time.FixedTime += step;
             RunSystems(SystemStep.Physics);
             t = timed ? FrameStats.Now() : 0;
-            ForEachLive(static c => { if (c.m_started) c.FixedStep(); });
+            WalkLive(m_fixedLive, ComponentSteps.Fixed);
             if (timed)
             {
                 FrameStats.Add(FrameSection.FrameSteps, t);
@@ -220,13 +225,13 @@ public sealed partial class GameEngine : IDisposable
         t = timed ? FrameStats.Now() : 0;
         RunStartQueue();
 
-        ForEachLive(static c => { if (c.m_started) c.FrameStep(); });
+        WalkLive(m_frameLive, ComponentSteps.Frame);
         Scenes.Update();
         if (timed)
             FrameStats.Add(FrameSection.FrameSteps, t);
         RunSystems(SystemStep.Frame);
         t = timed ? FrameStats.Now() : 0;
-        ForEachLive(static c => { if (c.m_started) c.AfterFrameStep(); });
+        WalkLive(m_afterLive, ComponentSteps.AfterFrame);
         if (timed)
             FrameStats.Add(FrameSection.FrameSteps, t);
         RunSystems(SystemStep.Visibility);

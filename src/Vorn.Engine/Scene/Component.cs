@@ -37,6 +37,45 @@ public abstract partial class Component
 {
     private bool m_enabled = true;
 
+    protected Component() => m_steps = StepsOf(GetType());
+
+    // the frame steps this type overrides; the engine walks only the components that have one.
+    // Weakly keyed, so a script module's types do not keep it loaded.
+    internal readonly ComponentSteps m_steps;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Type, object> s_steps = new();
+
+    private static ComponentSteps StepsOf(Type type)
+    {
+        if (s_steps.TryGetValue(type, out var known))
+            return (ComponentSteps)known;
+        var steps = ComponentSteps.None;
+        if (Overrides(type, nameof(FixedStep)))
+            steps |= ComponentSteps.Fixed;
+        if (Overrides(type, nameof(FrameStep)))
+            steps |= ComponentSteps.Frame;
+        if (Overrides(type, nameof(AfterFrameStep)))
+            steps |= ComponentSteps.AfterFrame;
+        s_steps.AddOrUpdate(type, steps);
+        return steps;
+    }
+
+    private static bool Overrides(Type type, string step) =>
+        type.GetMethod(step, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    // this component's place in each of the engine's live lists (-1: not in it)
+    private int m_liveSlot = -1, m_fixedSlot = -1, m_frameSlot = -1, m_afterSlot = -1;
+
+    internal ref int LiveSlot(int list)
+    {
+        switch (list)
+        {
+            case 0: return ref m_liveSlot;
+            case 1: return ref m_fixedSlot;
+            case 2: return ref m_frameSlot;
+            default: return ref m_afterSlot;
+        }
+    }
+
     public SceneObject SceneObject { get; internal set; } = null!;
     public Node Node => SceneObject.Node;
     public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
