@@ -40,6 +40,49 @@ public class LifecycleTests
         }, Recorder.Log);
     }
 
+    private class FrameOnly : Component
+    {
+        public List<string> Log = null!;
+        public string Id = "";
+        public Action? OnFrame;
+        protected internal override void FrameStep() { Log.Add(Id + ".frame"); OnFrame?.Invoke(); OnFrame = null; }
+    }
+
+    // overrides nothing itself: the steps come from its base
+    private sealed class InheritsFrame : FrameOnly { }
+
+    private sealed class AfterOnly : Component
+    {
+        public List<string> Log = null!;
+        public string Id = "";
+        protected internal override void AfterFrameStep() => Log.Add(Id + ".after");
+    }
+
+    private sealed class Quiet : Component { }
+
+    // the steps reach each component whose type (or a base) overrides them, in enable order across
+    // types; one disabled and enabled again by an earlier component in the same walk still gets it
+    [Fact]
+    public void StepsReachOverridingComponentsInEnableOrder()
+    {
+        using var h = new EngineHarness();
+        var log = new List<string>();
+        var o = new SceneObject("o");
+        var a = new FrameOnly { Log = log, Id = "a" };
+        o.AddComponent(a);
+        o.AddComponent(new Quiet());
+        o.AddComponent(new AfterOnly { Log = log, Id = "b" });
+        var c = o.AddComponent(new InheritsFrame { Log = log, Id = "c" });
+        o.AddComponent(new FrameOnly { Log = log, Id = "d" });
+        h.RunFrames(1);
+        Assert.Equal(["a.frame", "c.frame", "d.frame", "b.after"], log);
+
+        log.Clear();
+        a.OnFrame = () => { c.Enabled = false; c.Enabled = true; };
+        h.RunFrames(2);
+        Assert.Equal(["a.frame", "c.frame", "d.frame", "b.after", "a.frame", "d.frame", "c.frame", "b.after"], log);
+    }
+
     private sealed class StepOrder : Component
     {
         public List<string> Log = null!;
