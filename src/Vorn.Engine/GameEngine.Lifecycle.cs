@@ -144,8 +144,32 @@ public sealed partial class GameEngine
         }
     }
 
-    // one frame step over the components that override it, started ones only, in enable order
+    // one frame step over the components that override it, started ones only, in enable order;
+    // the list is read in place (a walk of it already running, which no step does, reads a copy)
     private void WalkLive(LiveList list, ComponentSteps step)
+    {
+        if (!list.BeginWalk(out int n))
+        {
+            WalkCopy(list, step);
+            return;
+        }
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = list.At(i);
+                if (c == null || !c.m_live || !c.m_started)
+                    continue;
+                RunStep(c, step);
+            }
+        }
+        finally
+        {
+            list.EndWalk();
+        }
+    }
+
+    private void WalkCopy(LiveList list, ComponentSteps step)
     {
         var iter = TakeSnapshot(list, out int n);
         m_iterDepth++;
@@ -157,24 +181,29 @@ public sealed partial class GameEngine
                 iter[i] = null;
                 if (c == null || !c.m_live || !c.m_started)
                     continue;
-                try
-                {
-                    switch (step)
-                    {
-                        case ComponentSteps.Fixed: c.FixedStep(); break;
-                        case ComponentSteps.Frame: c.FrameStep(); break;
-                        default: c.AfterFrameStep(); break;
-                    }
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e);
-                }
+                RunStep(c, step);
             }
         }
         finally
         {
             m_iterDepth--;
+        }
+    }
+
+    private static void RunStep(Component c, ComponentSteps step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case ComponentSteps.Fixed: c.FixedStep(); break;
+                case ComponentSteps.Frame: c.FrameStep(); break;
+                default: c.AfterFrameStep(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
         }
     }
 

@@ -27,6 +27,8 @@ public abstract class Renderer : Component
     // the world bounds the visibility step found, for the drawing of the same frame
     internal Bounds m_frameBounds;
     internal int m_frameBoundsFrame = -1;
+    // the cameras (by their place in that frame's list) that saw it then
+    internal uint m_seenBy;
 
     /// <summary>This renderer's own material: a copy of the shared one made on first use.</summary>
     public Material? Material

@@ -21,10 +21,13 @@ public sealed class WorldRenderSystem : EngineSystem
         public readonly long Sequence = renderer.m_sequence;
     }
 
-    // a list sorted with a comparer object makes a delegate each time; this one is made once
-    private static readonly Comparison<DrawItem> s_drawOrder = DrawOrder;
+    // a struct comparer: the sort is made for it, with no delegate call per comparison
+    private readonly struct DrawOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => Order(a, b);
+    }
 
-    private static int DrawOrder(DrawItem a, DrawItem b)
+    private static int Order(in DrawItem a, in DrawItem b)
     {
         if (a.Transparent != b.Transparent)
             return a.Transparent ? 1 : -1;
@@ -48,13 +51,14 @@ public sealed class WorldRenderSystem : EngineSystem
     /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
     public int LastDrawCount { get; private set; }
 
+    // simulating and drawing call no component, so they read the list of renderers in place
     protected internal override void FrameStep()
     {
-        int n = Snapshot();
+        var list = Renderer.s_enabled;
         float dt = Time.DeltaTime;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            var r = m_scratch[i];
+            var r = list[i];
             try
             {
                 r.Simulate(dt);
@@ -64,36 +68,69 @@ public sealed class WorldRenderSystem : EngineSystem
                 EngineLog.Exception(e);
             }
         }
-        Array.Clear(m_scratch, 0, n);
     }
 
+    // each renderer is looked at once against every camera; the cameras that see it are kept for
+    // the drawing of the same frame. Reports call components, which may enable or disable
+    // renderers: from the first report on, the rest of the pass reads a copy of the list as it was
     protected internal override void VisibilityStep()
     {
         int cams = TakeCameras();
-        int n = Snapshot();
+        if (m_visibilityCameras.Length < cams)
+            m_visibilityCameras = new Camera[m_cameras.Length];
+        Array.Clear(m_visibilityCameras);
+        Array.Copy(m_cameras, m_visibilityCameras, cams);
+        m_visibilityFrame = Time.FrameCount;
+        var list = Renderer.s_enabled;
+        int n = list.Count;
+        bool copied = false;
         for (int i = 0; i < n; i++)
         {
-            var r = m_scratch[i];
+            var r = copied ? m_scratch[i] : list[i];
             if (!r.IsActiveAndEnabled)
                 continue;
-            bool seen = false;
+            uint seenBy = 0;
             if (r.HasContent)
             {
                 var b = r.WorldBounds;
                 r.m_frameBounds = b;
-                r.m_frameBoundsFrame = Time.FrameCount;
                 int layer = r.SceneObject.Layer;
-                for (int c = 0; c < cams && !seen; c++)
-                    seen = m_cameras[c].DrawsLayer(layer) && m_frustums[c].Intersects(b);
+                for (int c = 0; c < cams && c < 32; c++)
+                    if (m_cameras[c].DrawsLayer(layer) && m_frustums[c].Intersects(b))
+                        seenBy |= 1u << c;
+                r.m_seenBy = seenBy;
+                r.m_frameBoundsFrame = Time.FrameCount;
             }
+            bool seen = seenBy != 0;
             if (r.m_seen == seen)
                 continue;
             r.m_seen = seen;
             r.IsVisible = seen;
+            if (!copied)
+            {
+                if (m_scratch.Length < n)
+                    m_scratch = new Renderer[n * 2];
+                list.CopyTo(i, m_scratch, i, n - i);
+                copied = true;
+            }
             Report(r, seen);
         }
-        Array.Clear(m_scratch, 0, n);
-        Array.Clear(m_cameras, 0, cams);
+        if (copied)
+            Array.Clear(m_scratch, 0, n);
+    }
+
+    // the frame and the cameras of the last visibility step, whose findings drawing may use
+    private int m_visibilityFrame = -1;
+    private Camera?[] m_visibilityCameras = new Camera?[4];
+
+    private bool SameCamerasAsVisibility(int cams)
+    {
+        if (m_visibilityFrame != Time.FrameCount || m_visibilityCameras.Length < cams || (cams < m_visibilityCameras.Length && m_visibilityCameras[cams] != null))
+            return false;
+        for (int c = 0; c < cams; c++)
+            if (m_visibilityCameras[c] != m_cameras[c])
+                return false;
+        return true;
     }
 
     // every enabled component of the renderer's object hears it, as it hears its other steps
@@ -128,26 +165,42 @@ public sealed class WorldRenderSystem : EngineSystem
         if (cams == 0)
             return;
         var light = Light.Current;
-        int n = Snapshot();
+        var list = Renderer.s_enabled;
+        int n = list.Count;
+        // the same cameras as the visibility step of this frame: its findings hold
+        bool known = SameCamerasAsVisibility(cams);
         for (int c = 0; c < cams; c++)
         {
             var cam = m_cameras[c];
             var camPos = cam.Node.Position;
+            uint bit = c < 32 ? 1u << c : 0;
             m_items.Clear();
             for (int i = 0; i < n; i++)
             {
-                var r = m_scratch[i];
-                if (!r.IsActiveAndEnabled || !r.HasContent || !cam.DrawsLayer(r.SceneObject.Layer))
+                var r = list[i];
+                if (!r.IsActiveAndEnabled || !r.HasContent)
                     continue;
+                Bounds b;
                 // nothing moves between the visibility step and drawing
-                var b = r.m_frameBoundsFrame == Time.FrameCount ? r.m_frameBounds : r.WorldBounds;
-                if (!m_frustums[c].Intersects(b))
-                    continue;
+                if (known && bit != 0 && r.m_frameBoundsFrame == Time.FrameCount)
+                {
+                    if ((r.m_seenBy & bit) == 0)
+                        continue;
+                    b = r.m_frameBounds;
+                }
+                else
+                {
+                    if (!cam.DrawsLayer(r.SceneObject.Layer))
+                        continue;
+                    b = r.m_frameBoundsFrame == Time.FrameCount ? r.m_frameBounds : r.WorldBounds;
+                    if (!m_frustums[c].Intersects(b))
+                        continue;
+                }
                 m_items.Add(new DrawItem(r, Vector3.DistanceSquared(b.Center, camPos), r.DrawMaterial.IsTransparent));
             }
             if (m_items.Count == 0 && cam.TargetTexture == null)
                 continue;
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_items).Sort(s_drawOrder);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_items).Sort(default(DrawOrder));
             // the screen was cleared once for all; a render texture is cleared by its own camera
             Color? clear = cam.TargetTexture != null && cam.ClearColor ? cam.BackgroundColor : null;
             world.BeginView(cam.View(clear), light);
@@ -168,8 +221,6 @@ public sealed class WorldRenderSystem : EngineSystem
             LastDrawCount += m_items.Count;
         }
         m_items.Clear();
-        Array.Clear(m_scratch, 0, n);
-        Array.Clear(m_cameras, 0, cams);
     }
 
     // the enabled cameras in depth order with their frustums
@@ -192,15 +243,5 @@ public sealed class WorldRenderSystem : EngineSystem
             k++;
         }
         return k;
-    }
-
-    // renderers may be enabled or disabled by what a step calls, so each step walks a copy
-    private int Snapshot()
-    {
-        var list = Renderer.s_enabled;
-        if (m_scratch.Length < list.Count)
-            m_scratch = new Renderer[list.Count * 2];
-        list.CopyTo(m_scratch);
-        return list.Count;
     }
 }

@@ -65,6 +65,9 @@ public abstract partial class Component
     // this component's place in each of the engine's live lists (-1: not in it)
     private int m_liveSlot = -1, m_fixedSlot = -1, m_frameSlot = -1, m_afterSlot = -1;
 
+    // and the walk of each during which it last left it
+    private int m_liveLeft, m_fixedLeft, m_frameLeft, m_afterLeft;
+
     internal ref int LiveSlot(int list)
     {
         switch (list)
@@ -73,6 +76,17 @@ public abstract partial class Component
             case 1: return ref m_fixedSlot;
             case 2: return ref m_frameSlot;
             default: return ref m_afterSlot;
+        }
+    }
+
+    internal ref int LeftInWalk(int list)
+    {
+        switch (list)
+        {
+            case 0: return ref m_liveLeft;
+            case 1: return ref m_fixedLeft;
+            case 2: return ref m_frameLeft;
+            default: return ref m_afterLeft;
         }
     }
 
