@@ -55,10 +55,40 @@ public sealed partial class GameEngine
                 m_batchRoots.Add(root);
             return;
         }
-        foreach (var c in obj.Components.ToArray())
-            UpdateLive(c);
-        foreach (var child in obj.Node.Children.ToArray())
-            RefreshSubtree(child.SceneObject);
+        // the steps called may add or remove components and children: walk copies, rented so a
+        // pool's spawn or release allocates nothing
+        var components = obj.Components;
+        int n = components.Count;
+        var cs = System.Buffers.ArrayPool<Component>.Shared.Rent(System.Math.Max(n, 1));
+        for (int i = 0; i < n; i++)
+            cs[i] = components[i];
+        try
+        {
+            for (int i = 0; i < n; i++)
+                UpdateLive(cs[i]);
+        }
+        finally
+        {
+            Array.Clear(cs, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(cs);
+        }
+        var node = obj.Node;
+        int k = node.ChildCount;
+        if (k == 0)
+            return;
+        var children = System.Buffers.ArrayPool<Node>.Shared.Rent(k);
+        for (int i = 0; i < k; i++)
+            children[i] = node.GetChild(i);
+        try
+        {
+            for (int i = 0; i < k; i++)
+                RefreshSubtree(children[i].SceneObject);
+        }
+        finally
+        {
+            Array.Clear(children, 0, k);
+            System.Buffers.ArrayPool<Node>.Shared.Return(children);
+        }
     }
 
     internal void UpdateLive(Component c)
@@ -70,7 +100,7 @@ public sealed partial class GameEngine
         if (active && !c.m_created)
         {
             c.m_created = true;
-            Guard(c.CreateStep);
+            GuardStep(c, LifeStep.Create);
             // the create step may have changed anything
             if (c.m_destroyed || !obj.ActiveInHierarchy)
                 return;
@@ -92,7 +122,7 @@ public sealed partial class GameEngine
                 c.m_startPending = true;
                 m_startQueue.Add(c);
             }
-            Guard(c.EnableStep);
+            GuardStep(c, LifeStep.Enable);
         }
         else if (!want)
             MakeNotLive(c);
@@ -112,7 +142,7 @@ public sealed partial class GameEngine
             if (!c.m_live)
                 continue; // disabled again before its first frame: it starts when enabled again
             c.m_started = true;
-            Guard(c.FirstFrameStep);
+            GuardStep(c, LifeStep.FirstFrame);
         }
     }
 
@@ -269,7 +299,7 @@ public sealed partial class GameEngine
         MakeNotLive(c);
         c.m_destroyed = true;
         if (c.m_created)
-            Guard(c.DestroyStep);
+            GuardStep(c, LifeStep.Destroy);
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -295,7 +325,7 @@ public sealed partial class GameEngine
                     continue;
                 c.m_destroyed = true;
                 if (c.m_created)
-                    Guard(c.DestroyStep);
+                    GuardStep(c, LifeStep.Destroy);
             }
             o.MarkDestroyed();
         }
@@ -315,8 +345,30 @@ public sealed partial class GameEngine
         m_fixedLive.Remove(c);
         m_frameLive.Remove(c);
         m_afterLive.Remove(c);
-        Guard(c.DisableStep);
+        GuardStep(c, LifeStep.Disable);
         c.StopAllRoutines();
+    }
+
+    private enum LifeStep { Create, Enable, FirstFrame, Disable, Destroy }
+
+    // a step called directly: a method group passed as an action would make a delegate each call
+    private static void GuardStep(Component c, LifeStep step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case LifeStep.Create: c.CreateStep(); break;
+                case LifeStep.Enable: c.EnableStep(); break;
+                case LifeStep.FirstFrame: c.FirstFrameStep(); break;
+                case LifeStep.Disable: c.DisableStep(); break;
+                default: c.DestroyStep(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)

@@ -197,7 +197,25 @@ public sealed class PoolManager : SingletonComponentAutoCreateNoDestroy<PoolMana
     /// <summary>Calls the parameterless method <paramref name="message"/> on every component of the object and its active children.</summary>
     public static void Broadcast(SceneObject obj, string message)
     {
-        foreach (var c in obj.GetComponentsInChildren<Component>())
+        // a handler may spawn or release another instance: each broadcast takes its own list
+        var components = s_broadcastLists.Count > 0 ? s_broadcastLists.Pop() : new List<Component>();
+        try
+        {
+            obj.GetComponentsInChildren(components);
+            Tell(components, message);
+        }
+        finally
+        {
+            components.Clear();
+            s_broadcastLists.Push(components);
+        }
+    }
+
+    private static readonly Stack<List<Component>> s_broadcastLists = new();
+
+    private static void Tell(List<Component> components, string message)
+    {
+        foreach (var c in components)
         {
             var m = Handler(c.GetType(), message);
             if (m == null)

@@ -21,10 +21,50 @@ public sealed class WorldRenderSystem : EngineSystem
         public readonly long Sequence = renderer.m_sequence;
     }
 
-    // a struct comparer: the sort is made for it, with no delegate call per comparison
-    private readonly struct DrawOrder : IComparer<DrawItem>
+    // a merge sort of our own: the library's sorts of a span take the order as a delegate, made
+    // anew (with a boxed comparer) at every call. The order is total, so any sort gives one result
+    private DrawItem[] m_sortScratch = new DrawItem[64];
+
+    private void SortItems()
     {
-        public int Compare(DrawItem a, DrawItem b) => Order(a, b);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_items);
+        if (m_sortScratch.Length < items.Length)
+            m_sortScratch = new DrawItem[items.Length * 2];
+        MergeSort(items, m_sortScratch.AsSpan(0, items.Length));
+    }
+
+    private static void MergeSort(Span<DrawItem> items, Span<DrawItem> scratch)
+    {
+        int n = items.Length;
+        if (n <= 16)
+        {
+            for (int i = 1; i < n; i++)
+            {
+                var x = items[i];
+                int j = i - 1;
+                while (j >= 0 && Order(items[j], x) > 0)
+                {
+                    items[j + 1] = items[j];
+                    j--;
+                }
+                items[j + 1] = x;
+            }
+            return;
+        }
+        int half = n / 2;
+        MergeSort(items[..half], scratch[..half]);
+        MergeSort(items[half..], scratch[half..]);
+        // already in order across the halves: nothing to merge
+        if (Order(items[half - 1], items[half]) <= 0)
+            return;
+        items.CopyTo(scratch);
+        int a = 0, b = half, k = 0;
+        while (a < half && b < n)
+            items[k++] = Order(scratch[b], scratch[a]) < 0 ? scratch[b++] : scratch[a++];
+        while (a < half)
+            items[k++] = scratch[a++];
+        while (b < n)
+            items[k++] = scratch[b++];
     }
 
     private static int Order(in DrawItem a, in DrawItem b)
@@ -200,7 +240,7 @@ public sealed class WorldRenderSystem : EngineSystem
             }
             if (m_items.Count == 0 && cam.TargetTexture == null)
                 continue;
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_items).Sort(default(DrawOrder));
+            SortItems();
             // the screen was cleared once for all; a render texture is cleared by its own camera
             Color? clear = cam.TargetTexture != null && cam.ClearColor ? cam.BackgroundColor : null;
             world.BeginView(cam.View(clear), light);

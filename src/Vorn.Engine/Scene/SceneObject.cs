@@ -118,9 +118,10 @@ public sealed class SceneObject
         var own = GetComponent<T>();
         if (own != null)
             return own;
-        foreach (var child in Node.Children)
+        var node = Node;
+        for (int i = 0; i < node.ChildCount; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = node.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
                 return found;
         }
@@ -134,6 +135,13 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into a list of the caller's (cleared first), so a frame allocates nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
@@ -141,8 +149,9 @@ public sealed class SceneObject
         foreach (var c in m_components)
             if (c is T t && !c.m_destroyed)
                 list.Add(t);
-        foreach (var child in Node.Children)
-            child.SceneObject.CollectInChildren(list, includeInactive);
+        var node = Node;
+        for (int i = 0; i < node.ChildCount; i++)
+            node.GetChild(i).SceneObject.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -171,8 +180,10 @@ public sealed class SceneObject
     internal void MoveToScene(Scene? scene)
     {
         Scene = scene;
-        foreach (var child in Node.Children)
-            child.SceneObject.MoveToScene(scene);
+        // by index: the children as a read-only list would box an enumerator at every spawn
+        var node = Node;
+        for (int i = 0; i < node.ChildCount; i++)
+            node.GetChild(i).SceneObject.MoveToScene(scene);
     }
 
     // ---- static helpers over the current engine ----
