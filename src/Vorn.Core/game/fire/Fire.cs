@@ -21,7 +21,25 @@ public class Fire : Component
 
     public FireEmission? Emission { get => m_emission; set => m_emission = value; }
     public int Guid { get => m_guid; set => m_guid = value; }
-    public Fire? Prev { get => m_prev; set => m_prev = value; }
+    /// <summary>The flame laid before this one in its trail; setting it keeps that flame's <see cref="Next"/>.</summary>
+    public Fire? Prev
+    {
+        get => m_prev;
+        set
+        {
+            if (m_prev != null && m_prev.m_next == this)
+                m_prev.m_next = null;
+            m_prev = value;
+            if (value != null)
+                value.m_next = this;
+        }
+    }
+
+    // the newest flame naming this one as its predecessor: the trail's next flame
+    private Fire? m_next;
+
+    /// <summary>The flame laid after this one that names it as <see cref="Prev"/>, or null.</summary>
+    public Fire? Next => m_next != null && m_next.m_prev == this ? m_next : null;
     public FirePoly? Poly { get => m_poly; set => m_poly = value; }
     public float BornTime { get => m_bornTime; set => m_bornTime = value; }
     public float CurrAliveTime { get => m_currAliveTime; set => m_currAliveTime = value; }
@@ -29,6 +47,8 @@ public class Fire : Component
     protected override void CreateStep()
     {
         Tag = LevelMgr.TAG_FIRE;
+        GameLayers.Ensure();
+        SceneObject.Layer = GameLayers.FLAMES_LAYER;
         m_rigidbody = GetComponent<Rigidbody>() ?? AddComponent<Rigidbody>();
         m_rigidbody.UseGravity = false;
         m_rigidbody.IsKinematic = true;

@@ -213,10 +213,10 @@ public class FireEmission : Component
         fire.Poly = null;
         m_live.Remove(fire);
         // the pool hands this object out again as a new flame: a newer flame still naming it as
-        // its predecessor would then lead the trail round in a circle
-        foreach (var f in m_live)
-            if (f.Prev == fire)
-                f.Prev = null;
+        // its predecessor would then lead the trail round in a circle (only the next flame of the
+        // trail can name it: found through its link, not by a walk over every live flame)
+        if (fire.Next is { } next)
+            next.Prev = null;
         PoolManager.Instance?.ReleaseObject(fire.SceneObject);
     }
 

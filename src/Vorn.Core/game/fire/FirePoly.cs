@@ -29,6 +29,8 @@ public class FirePoly : Component
     protected override void CreateStep()
     {
         Tag = LevelMgr.TAG_POLY;
+        GameLayers.Ensure();
+        SceneObject.Layer = GameLayers.AREAS_LAYER;
         m_collider = GetComponent<MeshCollider>() ?? AddComponent<MeshCollider>();
         m_collider.Convex = true;
         m_collider.IsTrigger = true;
