@@ -14,6 +14,9 @@ if (args is ["--json-quick"])
 // a quick timing of the full-load frame, or the scale sweep: -- level-quick [monsters] [flames] | -- level-sweep
 if (args is ["level-quick", ..] or ["level-sweep", ..])
     return LevelQuick.Run(args);
+// closing a loop of 24 and of 5,000 flames, timed: -- loop-quick
+if (args is ["loop-quick"])
+    return LoopCloseBenchmark.Quick();
 // which types a full-load frame allocates (sampled): -- level-allocs [frames]
 if (args is ["level-allocs", ..])
     return AllocTrace.Run(args);

@@ -23,11 +23,16 @@ public sealed class MeshCollider : Collider
     /// <summary>The vertices the hull is built from (local space); null or empty clears the shape. Points that are not numbers are left out.</summary>
     public void SetMesh(ReadOnlySpan<Vector3> vertices)
     {
-        var list = new List<Vector3>(vertices.Length);
+        int finite = 0;
         foreach (var v in vertices)
             if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
-                list.Add(v);
-        m_source = list.ToArray();
+                finite++;
+        var source = new Vector3[finite];
+        int k = 0;
+        foreach (var v in vertices)
+            if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
+                source[k++] = v;
+        m_source = source;
         m_meshVersion++;
         m_thicknessUsed = float.NaN;
         Rebuild();

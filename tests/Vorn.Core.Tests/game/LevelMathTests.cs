@@ -104,6 +104,75 @@ public sealed class LevelMathTests
         Assert.Null(Poly2Mesh.Build([new(0, 0, 0), new(1, 0, 0), new(1, 0, 0)], Vector3.UnitY, "area", out error));
     }
 
+    public static IEnumerable<object[]> Outlines()
+    {
+        // name, outline (x, z pairs), whether it is refused
+        yield return ["L shape", new float[] { 0, 0, 3, 0, 3, 1, 1, 1, 1, 3, 0, 3 }, false];
+        yield return ["L shape, clockwise", new float[] { 0, 3, 1, 3, 1, 1, 3, 1, 3, 0, 0, 0 }, false];
+        yield return ["star", Star(7, 1f, 3f), false];
+        yield return ["a loop of 300 flames", Star(150, 9.6f, 10f), false];
+        yield return ["collinear points on an edge", new float[] { 0, 0, 1, 0, 2, 0, 2, 2, 0, 2 }, false];
+        yield return ["touching itself at a point", new float[] { 0, 0, 2, 0, 2, 2, 1, 0, 0, 2 }, true];
+        yield return ["folding back along an edge", new float[] { 0, 0, 2, 0, 1, 0, 1, 2 }, true];
+    }
+
+    private static float[] Star(int points, float inner, float outer) => Enumerable.Range(0, points * 2)
+        .SelectMany(i => new[] { MathF.Cos(i * MathF.PI / points) * (i % 2 == 0 ? outer : inner), MathF.Sin(i * MathF.PI / points) * (i % 2 == 0 ? outer : inner) })
+        .ToArray();
+
+    [Theory]
+    [MemberData(nameof(Outlines))]
+    public void An_outline_becomes_triangles_that_tile_it_facing_up_and_meet_the_empty_circle_rule(string name, float[] xz, bool refused)
+    {
+        var outline = Enumerable.Range(0, xz.Length / 2).Select(i => new Vector3(xz[2 * i], 0, xz[2 * i + 1])).ToList();
+        var mesh = Poly2Mesh.Build(outline, Vector3.UnitY, name, out var error);
+        if (refused)
+        {
+            Assert.Null(mesh);
+            Assert.Contains("crosses itself", error);
+            return;
+        }
+        Assert.NotNull(mesh);
+        Assert.Equal(outline.Count, mesh!.VertexCount);
+        Assert.Equal(outline.Count - 2, mesh.TriangleCount);
+        double area = 0, triangles = 0;
+        for (int i = 0, j = outline.Count - 1; i < outline.Count; j = i++)
+            area += outline[j].X * outline[i].Z - outline[i].X * outline[j].Z;
+        var p = mesh.Positions;
+        var idx = mesh.Indices;
+        for (int t = 0; t < mesh.IndexCount; t += 3)
+        {
+            var n = Vector3.Cross(p[idx[t + 1]] - p[idx[t]], p[idx[t + 2]] - p[idx[t]]);
+            Assert.True(n.Y > 0, $"{name}: triangle {t / 3} faces down");
+            triangles += n.Y / 2;
+        }
+        Assert.Equal(Math.Abs(area) / 2, triangles, 3);
+        // across every inner edge the far point lies outside the triangle's circle (allowing rounding)
+        var edges = new Dictionary<(int, int), int>();
+        for (int t = 0; t < mesh.IndexCount; t += 3)
+            for (int k = 0; k < 3; k++)
+                edges[(idx[t + k], idx[t + (k + 1) % 3])] = idx[t + (k + 2) % 3];
+        foreach (var ((a, b), c) in edges)
+        {
+            if (!edges.TryGetValue((b, a), out int d))
+                continue;
+            Vector2 A = new(p[a].X, p[a].Z), B = new(p[b].X, p[b].Z), C = new(p[c].X, p[c].Z), D = new(p[d].X, p[d].Z);
+            // relative to the size of the figure: the mesh holds floats
+            double size = (A - D).LengthSquared() + (B - D).LengthSquared() + (C - D).LengthSquared();
+            double det = InCircle(A, B, C, D) / (size * size);
+            Assert.True(det <= 1e-6, $"{name}: edge {a}-{b} is not Delaunay ({det})");
+        }
+    }
+
+    // > 0 when d is inside the circle through a, b, c, taken in the order that makes them counter-clockwise
+    private static double InCircle(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        double orient = (b.X - a.X) * (double)(c.Y - a.Y) - (b.Y - a.Y) * (double)(c.X - a.X);
+        double adx = a.X - d.X, ady = a.Y - d.Y, bdx = b.X - d.X, bdy = b.Y - d.Y, cdx = c.X - d.X, cdy = c.Y - d.Y;
+        double det = (adx * adx + ady * ady) * (bdx * cdy - cdx * bdy) - (bdx * bdx + bdy * bdy) * (adx * cdy - cdx * ady) + (cdx * cdx + cdy * cdy) * (adx * bdy - bdx * ady);
+        return orient > 0 ? det : -det;
+    }
+
     [Theory]
     [InlineData(10f, 0f, 45f)]
     [InlineData(8f, 2f, 30f)]    // the origin 2 above the target
