@@ -83,7 +83,12 @@ public class NetworkPeerBase : Component
     {
         if (_socket != null)
             return;
-        int generation = m_generation;
+        // the connect result comes back through the run loop, which is made on the main thread
+        if (callback != null && MainThread.IsCurrent)
+            Runloop.Instance();
+        int generation;
+        lock (_msgQueueGuard)
+            generation = ++m_generation;
         var socket = new ClientSocket
         {
             ConnectTimeoutMS = ConnectTimeoutMS,
@@ -202,15 +207,11 @@ public class NetworkPeerBase : Component
         }
     }
 
-    // after the socket closed by itself, a later Connect makes a new one
+    // after the socket closed by itself, a later Connect makes a new one (and a new generation)
     private void DropClosedSocket(int generation)
     {
         if (generation == m_generation && _socket != null && _socket.GetStage() == EnumStage.kNone)
-        {
-            lock (_msgQueueGuard)
-                m_generation++;
             _socket = null;
-        }
     }
 
     /// <summary>Hands one received message to the game; main thread.</summary>
