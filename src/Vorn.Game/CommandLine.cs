@@ -22,6 +22,7 @@ public sealed class CommandLine
         "  --replay FILE        play a recording back (its level, seed and screen size) and check its state hash\n" +
         "  --print-state-hash   print the level's outcome and state hash when it ends\n" +
         "  --update-url URL     the resource server's meta.json (or its folder) to update from\n" +
+        "  --game-server HOST:PORT  the game server that keeps the leaderboard (a won level sends its time)\n" +
         "  --help               show this text\n" +
         "\n" +
         "In the window, F5 reloads the script module. Without a display, run with --headless, or under\n" +
@@ -46,6 +47,8 @@ public sealed class CommandLine
     public int? ReloadAfter { get; private init; }
     /// <summary>The resource server to update from, or null to use the setting.</summary>
     public string? UpdateUrl { get; private init; }
+    /// <summary>The game server (HOST:PORT) for the leaderboard, or null to use the setting.</summary>
+    public string? GameServer { get; private init; }
     public bool Help { get; private init; }
     /// <summary>The level to start in, or null for the title.</summary>
     public int? Level { get; private init; }
@@ -65,7 +68,7 @@ public sealed class CommandLine
         error = null;
         bool headless = false, help = false, printHash = false;
         int? frames = null, reloadAfter = null, level = null;
-        string? dataDir = null, screenshot = null, record = null, replay = null, updateUrl = null;
+        string? dataDir = null, screenshot = null, record = null, replay = null, updateUrl = null, gameServer = null;
         var seen = new HashSet<string>();
 
         // asking for help is answered whatever else the line holds, even a mistake
@@ -161,6 +164,15 @@ public sealed class CommandLine
                         updateUrl = text;
                         break;
                     }
+                case "--game-server":
+                    {
+                        if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                            return null;
+                        if (!GameServerSettings.TryParse(text, out _, out _, out var why))
+                            return Fail($"--game-server: {why}", out error);
+                        gameServer = text;
+                        break;
+                    }
                 default:
                     return Fail($"unknown option '{name}' (see --help)", out error);
             }
@@ -184,6 +196,7 @@ public sealed class CommandLine
             Frames = frames,
             ReloadAfter = reloadAfter,
             UpdateUrl = updateUrl,
+            GameServer = gameServer,
             Screenshot = screenshot,
             DataDir = dataDir ?? DefaultDataDir(getVariable),
         };

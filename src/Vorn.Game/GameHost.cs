@@ -97,6 +97,7 @@ public sealed class GameHost
             Log.StartLine = $"Vorn {Version} starts ({backend}), data in {Options.DataDir}";
             EngineLog.Info($"<b>Vorn</b> {backend}, data in {Options.DataDir}");
             UpdateSettings.SetServerUrl(Options.UpdateUrl);
+            GameServerSettings.SetServer(Options.GameServer);
             if (problem != null)
                 FailStart(engine, problem);
             else

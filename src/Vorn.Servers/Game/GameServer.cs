@@ -132,7 +132,17 @@ public sealed class GameServer : IAsyncDisposable
                     m_log?.Invoke($"{remote}: {info.Error ?? "an answer the server never asked for"}, closing");
                     return;
                 }
-                var answer = Answer(info);
+                SprotoTypeBase answer;
+                try
+                {
+                    answer = Answer(info);
+                }
+                catch (System.Data.Common.DbException e)
+                {
+                    // the store failed this one request: the client hears it, the connection stays
+                    m_log?.Invoke($"{remote}: the leaderboard failed: {e.Message}");
+                    answer = info.Tag == LeaderboardProtocol.TOP ? new TopReply { error = "the leaderboard is unavailable" } : new SubmitReply { error = "the leaderboard is unavailable" };
+                }
                 if (info.Session == null || Fault == EnumGameFault.kSilent)
                     continue;
                 if (!await Misbehave(stream, frame))

@@ -30,8 +30,6 @@ public sealed class SprotoRpc
         var header = new Package { type = tag };
         if (session != null)
         {
-            if (!m_protocol.HasResponse(tag) && !m_protocol.Contains(tag))
-                SprotoTypeSize.error($"protocol {tag} is not known");
             header.session = session.Value;
             m_sessions[session.Value] = tag;
         }
