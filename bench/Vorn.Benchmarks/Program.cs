@@ -14,5 +14,8 @@ if (args is ["--json-quick"])
 // memory over rounds of play: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles
 if (args is ["level-cycles", ..])
     return LevelCycleMemory.Run(args.Length > 1 && int.TryParse(args[1], out int rounds) && rounds > 0 ? rounds : LevelCycleMemory.ROUNDS);
+// the game server under load: dotnet run -c Release --project bench/Vorn.Benchmarks -- net-load [clients] [rate] [seconds]
+if (args is ["net-load", ..])
+    return NetLoad.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
