@@ -6,7 +6,7 @@ namespace Vorn.Game.Tests;
 /// <summary>A test that needs the PostgreSQL server .ci/run starts; skipped, naming the package, without one.</summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
-    public const string VARIABLE = "VORN_TEST_POSTGRES";
+    public const string VARIABLE = "VORN_TEST_PG";
 
     public PostgresFactAttribute()
     {
