@@ -62,15 +62,41 @@ public sealed class GameServerTests
         using var dir = new TempDir();
         using var store = SqlLeaderboardStore.OpenSqlite(dir["l.db"]);
         await using var server = GameServer.Start(store);
-        var runs = Enumerable.Range(1, 24).Select(i => Task.Run(() =>
+        var bests = OnThreads(24, i =>
         {
             using var c = new GameClient("127.0.0.1", server.EndPoint.Port);
             return c.Submit(3, "p" + i, "P" + i, 1000 * i).best_ms;
-        })).ToArray();
-        var bests = await Task.WhenAll(runs).WaitAsync(TimeSpan.FromSeconds(30));
+        });
         Assert.Equal(Enumerable.Range(1, 24).Select(i => (long?)(1000 * i)), bests);
         using var check = new GameClient("127.0.0.1", server.EndPoint.Port);
         Assert.Equal(["P1", "P2", "P3", "P4", "P5"], check.Top(3).entries!.Select(e => e.name));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="n"/> blocking clients (1…n) at once, each on a thread of its own: on
+    /// pool threads they could hold every thread the server's own work waits for.
+    /// </summary>
+    internal static T[] OnThreads<T>(int n, Func<int, T> work)
+    {
+        var results = new T[n];
+        var errors = new Exception?[n];
+        var threads = Enumerable.Range(0, n).Select(i => new Thread(() =>
+        {
+            try
+            {
+                results[i] = work(i + 1);
+            }
+            catch (Exception e)
+            {
+                errors[i] = e;
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        foreach (var t in threads)
+            Assert.True(t.Join(deadline - DateTime.UtcNow > TimeSpan.Zero ? deadline - DateTime.UtcNow : TimeSpan.Zero), "a client did not finish within 60 s");
+        Assert.All(errors, e => Assert.Null(e));
+        return results;
     }
 
     [Fact]

@@ -10,6 +10,68 @@ namespace Vorn.Game.Tests;
 [Collection(ScriptPackage.COLLECTION)]
 public sealed class LeaderboardTests
 {
+    private const string SELECT = "LevelSelectWindow(Clone)";
+    private const string RESULT = "ResultWindow(Clone)";
+    private readonly ScriptPackage m_package;
+
+    public LeaderboardTests(ScriptPackage package) => m_package = package;
+
+    // frames against real time, for answers that come over the network
+    private static void Until(ModuleRun run, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        using var pause = new ManualResetEventSlim();
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, what + " did not happen within 15 s");
+            run.H.Engine.Tick();
+            pause.Wait(2);
+        }
+    }
+
+    private static string Text(string window, string path) =>
+        Vorn.Engine.SceneObject.Find(window)?.Node.Find(path)?.SceneObject.GetComponent<Vorn.Engine.Label>()?.Text ?? "";
+
+    [Fact]
+    public async Task The_level_select_shows_the_top_five_and_the_win_panel_the_rank()
+    {
+        using var tmp = new TempDir();
+        using var store = SqlLeaderboardStore.OpenSqlite(tmp["board.db"]);
+        for (int i = 1; i <= 6; i++)
+            store.Submit(1, "p" + i, "P" + i, 10_000L * i);
+        await using var server = GameServer.Start(store);
+        try
+        {
+            using var run = new ModuleRun(m_package, beforeBoot: () => GameServerSettings.SetServer($"127.0.0.1:{server.EndPoint.Port}"));
+            run.H.RunFrames(30);
+            run.Click(ModuleRun.TITLE, "Play");
+            Until(run, () => Text(SELECT, "Top").StartsWith("Best times level 1:"), "the top five");
+            Assert.Equal("Best times level 1: 1. P1 10.0 s  ·  2. P2 20.0 s  ·  3. P3 30.0 s  ·  4. P4 40.0 s  ·  5. P5 50.0 s", Text(SELECT, "Top"));
+
+            run.Click(SELECT, "Levels/Level01");
+            run.H.Until(() => LevelSession.IsActive, 600, "level 1 started");
+            run.H.RunFrames(10);
+            Vorn.CrossCtxEvtManager.PubEvt(LevelSession.EVT_LEVEL_RESULT, true);
+            run.H.RunFrames(1);
+            Until(run, () => Text(RESULT, "Panel/Rank").StartsWith("Rank"), "the rank");
+            Assert.Equal("Rank 1 of 7 on the leaderboard", Text(RESULT, "Panel/Rank"));
+            Assert.Empty(run.Errors());
+        }
+        finally
+        {
+            GameServerSettings.SetServer(null);
+        }
+    }
+
+    [Fact]
+    public void Without_a_server_the_level_select_says_so_in_one_line()
+    {
+        using var run = new ModuleRun(m_package);
+        run.H.RunFrames(30);
+        run.Click(ModuleRun.TITLE, "Play");
+        Assert.Equal("No game server set: times stay on this device", Text(SELECT, "Top"));
+    }
+
     private static async Task<ProgramRunner.Result> WinLevel1(TempDir tmp, string server) =>
         await ProgramRunner.RunAsync(["--headless", "--replay", ReplayTests.Fixture("level01-won.vrpl"), "--data-dir", tmp["data"], "--game-server", server],
             TimeSpan.FromSeconds(120));

@@ -38,12 +38,11 @@ public sealed class SharedLeaderboardTests
             await using var b = GameServer.Start(storeB);
 
             // 40 players at once, each sending to one server or the other
-            var runs = Enumerable.Range(1, 40).Select(i => Task.Run(() =>
+            var replies = GameServerTests.OnThreads(40, i =>
             {
                 using var c = new GameClient("127.0.0.1", (i % 2 == 0 ? a : b).EndPoint.Port);
                 return c.Submit(1, "p" + i, "P" + i, 1000L * i);
-            })).ToArray();
-            var replies = await Task.WhenAll(runs).WaitAsync(TimeSpan.FromSeconds(60));
+            });
             Assert.All(replies, r => Assert.Null(r.error));
 
             using var ca = new GameClient("127.0.0.1", a.EndPoint.Port);

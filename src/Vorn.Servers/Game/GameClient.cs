@@ -20,8 +20,8 @@ public sealed class GameClient : IDisposable
     public GameClient(string host, int port, int timeoutMs = 10000)
     {
         m_tcp = new TcpClient { NoDelay = true, ReceiveTimeout = timeoutMs, SendTimeout = timeoutMs };
-        if (!m_tcp.ConnectAsync(host, port).Wait(timeoutMs))
-            throw new IOException($"no connection to {host}:{port} within {timeoutMs} ms");
+        // a blocking connect: a wait on an asynchronous one would hold a pool thread its completion may need
+        m_tcp.Connect(host, port);
         m_stream = m_tcp.GetStream();
         m_reader = new FrameReader(m_stream);
     }

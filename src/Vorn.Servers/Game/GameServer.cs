@@ -43,7 +43,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly ILeaderboardStore m_store;
     private readonly CancellationTokenSource m_stop = new();
     private readonly Task m_accepting;
-    private readonly HashSet<TcpClient> m_clients = new();
+    private readonly Dictionary<TcpClient, Task> m_clients = new();
     private readonly Action<string>? m_log;
     private long m_served;
 
@@ -91,9 +91,8 @@ public sealed class GameServer : IAsyncDisposable
                     client.Dispose();
                     continue;
                 }
-                m_clients.Add(client);
+                m_clients[client] = Task.Run(() => Serve(client));
             }
-            _ = Task.Run(() => Serve(client));
         }
     }
 
@@ -258,16 +257,25 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops accepting, closes every connection and waits (bounded) for their tasks, so the store can be closed after.</summary>
     public async ValueTask DisposeAsync()
     {
         m_stop.Cancel();
         m_listener.Stop();
+        Task[] serving;
         lock (m_clients)
         {
-            foreach (var c in m_clients)
+            foreach (var c in m_clients.Keys)
                 c.Dispose();
+            serving = [m_accepting, .. m_clients.Values];
         }
-        await m_accepting.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-        m_stop.Dispose();
+        try
+        {
+            await Task.WhenAll(serving).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            m_log?.Invoke("the game server's connections did not end within 10 s");
+        }
     }
 }

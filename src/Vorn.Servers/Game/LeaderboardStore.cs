@@ -32,6 +32,7 @@ public sealed class SqlLeaderboardStore : ILeaderboardStore
     private readonly DbConnection? m_shared;   // SQLite's one connection
     private readonly NpgsqlDataSource? m_source;
     private readonly object m_lock = new();
+    private bool m_disposed;
 
     private SqlLeaderboardStore(DbConnection? shared, NpgsqlDataSource? source)
     {
@@ -92,8 +93,12 @@ public sealed class SqlLeaderboardStore : ILeaderboardStore
         if (m_shared != null)
         {
             lock (m_lock)
+            {
+                ObjectDisposedException.ThrowIf(m_disposed, this);
                 return work(m_shared);
+            }
         }
+        ObjectDisposedException.ThrowIf(m_disposed, this);
         using var c = m_open();
         return work(c);
     }
@@ -127,9 +132,16 @@ public sealed class SqlLeaderboardStore : ILeaderboardStore
         return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    // under the lock: a connection's task may still be inside a statement
     public void Dispose()
     {
-        m_shared?.Dispose();
-        m_source?.Dispose();
+        lock (m_lock)
+        {
+            if (m_disposed)
+                return;
+            m_disposed = true;
+            m_shared?.Dispose();
+            m_source?.Dispose();
+        }
     }
 }
