@@ -75,6 +75,19 @@ public sealed class ClientSocket
 
     private async Task ConnectWorker(string ip, int port)
     {
+        try
+        {
+            await TryConnect(ip, port);
+        }
+        catch (Exception e)
+        {
+            // whatever went wrong, the peer hears of it and may connect again
+            ConnectFailed($"connecting to {ip} failed: {e.Message}");
+        }
+    }
+
+    private async Task TryConnect(string ip, int port)
+    {
         IPAddress[] addresses;
         try
         {
@@ -94,15 +107,16 @@ public sealed class ClientSocket
         string why = $"{ip} has no address";
         foreach (var address in addresses)
         {
-            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            Socket? socket = null;
             try
             {
+                socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
                 using var cts = new CancellationTokenSource(ConnectTimeoutMS);
                 await socket.ConnectAsync(new IPEndPoint(address, port), cts.Token);
             }
             catch (Exception e) when (e is SocketException or OperationCanceledException)
             {
-                socket.Dispose();
+                socket?.Dispose();
                 why = $"cannot connect to {address} port {port}: {Reason(e)}";
                 if (GetStage() != EnumStage.kBeginConnect)
                     break;
@@ -162,7 +176,7 @@ public sealed class ClientSocket
 
     private void ReceiveLoop(Socket socket)
     {
-        var reader = new FrameReader(new NetworkStream(socket, ownsSocket: false));
+        FrameReader? reader = null;
         while (Running && _socket == socket)
         {
             EnumFrameResult result;
@@ -170,6 +184,7 @@ public sealed class ClientSocket
             byte[] body;
             try
             {
+                reader ??= new FrameReader(new NetworkStream(socket, ownsSocket: false));
                 result = reader.Read(out header, out body);
             }
             catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)

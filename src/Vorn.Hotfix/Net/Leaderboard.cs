@@ -186,6 +186,9 @@ public static class Leaderboard
             case EnumRpcKind.kResponse when s_waiting.Remove(info.Session!.Value, out var onAnswer):
                 onAnswer(info.ResponseObj, null);
                 break;
+            case EnumRpcKind.kError when info.Stale:
+                Log.Warn("leaderboard: " + info.Error);
+                break;
             case EnumRpcKind.kError:
                 // a server that sends what cannot be read is not trusted with the rest of the stream
                 Log.Warn("leaderboard: " + info.Error);

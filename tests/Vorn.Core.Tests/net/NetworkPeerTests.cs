@@ -143,6 +143,25 @@ public class NetworkPeerTests
     }
 
     [Fact]
+    public void Emulated_latency_holds_a_message_back_for_its_milliseconds()
+    {
+        using var h = CoreHarness.Start();
+        using var server = new ScriptedServer();
+        using var rec = new Recorder("9");
+        var peer = Connected(h, server, "game", out var wire, p => p.EmulateDelayMS = 100);
+        wire.Write(Frame(9, 0x01));
+        var deadline = DateTime.UtcNow + WAIT;
+        using (var pause = new ManualResetEventSlim())
+            while (peer.QueuedCount == 0 && DateTime.UtcNow < deadline)
+                pause.Wait(2);
+        h.Engine.Tick();   // taken from the queue, held back
+        var held = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Empty(rec.Seen);
+        Until(h, () => rec.Seen.Count == 1, "the delayed message");
+        Assert.True(held.ElapsedMilliseconds >= 100, $"published after {held.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
     public void What_does_not_fit_a_frame_is_refused_with_a_send_error_and_nothing_is_cut()
     {
         using var h = CoreHarness.Start();

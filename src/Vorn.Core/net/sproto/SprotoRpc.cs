@@ -62,7 +62,7 @@ public sealed class SprotoRpc
             if (!header.HasSession)
                 return RpcInfo.Fail("message with neither protocol nor session");
             if (!m_sessions.Remove(header.session, out var expected))
-                return RpcInfo.Fail($"answer to unknown session {header.session}");
+                return RpcInfo.Fail($"answer to unknown session {header.session}") with { Session = header.session, Stale = true };
             var response = m_protocol.HasResponse(expected) ? m_protocol.GenResponse(expected, plain, bodyAt) : null;
             return new RpcInfo(EnumRpcKind.kResponse, expected, header.session, null, response);
         }
@@ -91,5 +91,8 @@ public enum EnumRpcKind
 /// <summary>What <see cref="SprotoRpc.Dispatch(byte[])"/> read: a request, an answer, or why the bytes were refused.</summary>
 public sealed record RpcInfo(EnumRpcKind Kind, int Tag, long? Session, SprotoTypeBase? RequestObj, SprotoTypeBase? ResponseObj, string? Error = null)
 {
+    /// <summary>An answer to a session this side no longer waits for (forgotten, or never asked): the stream itself is sound.</summary>
+    public bool Stale { get; init; }
+
     public static RpcInfo Fail(string why) => new(EnumRpcKind.kError, 0, null, null, null, why);
 }
