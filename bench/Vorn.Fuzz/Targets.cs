@@ -39,11 +39,15 @@ public abstract class Target
         "levelcheck" => new LevelCheckTarget(paths),
         "patches" => new PatchTarget(paths),
         "http" => new HttpTarget(paths),
+        "sproto" => new SprotoTarget(paths),
+        "unpack" => new UnpackTarget(paths),
+        "frames" => new FrameTarget(paths),
         _ => throw new ArgumentException("no target " + name),
     };
 
     public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package",
-        "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levels", "levelcheck", "patches", "http"];
+        "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levels", "levelcheck", "patches", "http",
+        "sproto", "unpack", "frames"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)
