@@ -77,7 +77,7 @@ public class TextParserTests
     public void StateTagsChangeWhatFollows()
     {
         using var f = new RichTextFixture();
-        var nodes = f.Parse("<b>a<i>b</b>c</i><so c=#ff0000 x=2 y=3>d</so><ol>e<offset x=6 y=4>g#fdvh");
+        var nodes = f.Parse("<b>a<i>b</b>c</i><so c=#ff0000 x=2 y=3>d</so><ol c=black>e<offset x=6 y=4>g#fdvh");
         var t = nodes.Cast<TextNode>().ToList();
         // "#fdv" names the font in use already: nothing is cut
         Assert.Equal(["a", "b", "c", "d", "e", "gh"], t.Select(n => n.text));
