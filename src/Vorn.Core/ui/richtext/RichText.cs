@@ -359,7 +359,7 @@ public class RichText : Graphic, Owner
             var line = mLines[d.line];
             var a = d.node.formatting == Anchor.Null ? anchor : d.node.formatting;
             float room = width - line.width;
-            float dx = (int)a % 3 switch { 1 => room / 2, 2 => room, _ => 0 };
+            float dx = ((int)a % 3) switch { 1 => room / 2, 2 => room, _ => 0 };
             d.m_Rect = d.m_Rect with { X = d.m_Rect.X + dx, Y = line.top };
         }
     }
