@@ -18,7 +18,8 @@ public static class ContentPipeline
             ModuleCipher = HotfixModuleStep.Encode,
             SettingsBuilder = BuildSettings,
             TableBuilder = BuildTables,
-            Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes)).ToList(),
+            Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes))
+                .Concat(EmojiImages.Build().Select(e => (EmojiImages.FOLDER, e.File, e.Bytes))).ToList(),
             TemplateCheck = LevelTemplateCheck.ForContent(Path.GetFullPath(content)),
         };
 

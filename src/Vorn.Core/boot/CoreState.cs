@@ -20,6 +20,8 @@ public static class CoreState
         DataSqlite.Close();
         ZuTimeUtility.Reset();
         ZuTimer.DestroyAll();
+        // the rich-text registry holds assets of this run's bundles
+        RichTextHost.Reset();
         // an earlier run's back-end holds its module; the next boot makes its own
         HotfixManager.DropInstance();
         // the next boot opens the settings database and the log again, in its own data folder
