@@ -578,6 +578,23 @@ public class RichText : Graphic, Owner
         return true;
     }
 
+    /// <summary>The screen point (pixels, y down) at the centre of the first piece a node draws; false when it draws none.</summary>
+    public bool ScreenPointOf(NodeBase node, out Vector2 screen)
+    {
+        screen = default;
+        foreach (var d in mRenderCache.DataList)
+        {
+            if (!ReferenceEquals(d.node, node))
+                continue;
+            var r = UIRect.Rect;
+            var c = d.m_Rect.Center;
+            var world = Vector3.Transform(new Vector3(r.X + c.X, r.YMax - mRenderCache.DrawOffsetY - c.Y, 0), Node.LocalToWorld);
+            screen = new Vector2(world.X, SceneObject.Engine.Platform.Graphics.Height - world.Y);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>The drawn piece under a screen point, or null.</summary>
     public BaseData? RecordAt(Vector2 screen) =>
         ScreenToLayout(screen, out var p) ? mRenderCache.Get(p.X, p.Y) : null;
