@@ -581,15 +581,29 @@ public class RichText : Graphic, Owner
     /// <summary>The screen point (pixels, y down) at the centre of the first piece a node draws; false when it draws none.</summary>
     public bool ScreenPointOf(NodeBase node, out Vector2 screen)
     {
+        bool found = ScreenRectOf(node, out var r);
+        screen = r.Center;
+        return found;
+    }
+
+    /// <summary>The screen rectangle (pixels, y down) of the first piece a node draws; false when it draws none.</summary>
+    public bool ScreenRectOf(NodeBase node, out RectF screen)
+    {
         screen = default;
         foreach (var d in mRenderCache.DataList)
         {
             if (!ReferenceEquals(d.node, node))
                 continue;
             var r = UIRect.Rect;
-            var c = d.m_Rect.Center;
-            var world = Vector3.Transform(new Vector3(r.X + c.X, r.YMax - mRenderCache.DrawOffsetY - c.Y, 0), Node.LocalToWorld);
-            screen = new Vector2(world.X, SceneObject.Engine.Platform.Graphics.Height - world.Y);
+            float height = SceneObject.Engine.Platform.Graphics.Height;
+            Vector2 Screen(float lx, float ly)
+            {
+                var w = Vector3.Transform(new Vector3(r.X + lx, r.YMax - mRenderCache.DrawOffsetY - ly, 0), Node.LocalToWorld);
+                return new Vector2(w.X, height - w.Y);
+            }
+            var a = Screen(d.m_Rect.X, d.m_Rect.Y);
+            var b = Screen(d.m_Rect.XMax, d.m_Rect.YMax);
+            screen = RectF.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
             return true;
         }
         return false;

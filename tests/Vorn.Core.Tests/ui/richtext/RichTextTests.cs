@@ -238,4 +238,49 @@ public class RichTextTests
         Assert.All(log.Nodes, n => Assert.True(n.d_bNewLine));
         Assert.Equal(6, log.Lines.Count(l => l.width > 0));
     }
+    [Fact]
+    public void TheRegistryLoadsOnTheFirstLookUpAndAgainAfterAReload()
+    {
+        using var h = CoreHarness.Start();
+        var star = Sprite.Create(new Texture(8, 8, null, "star"), "star");
+        int loads = 0;
+        var old = RichTextInit.s_load;
+        RichTextInit.s_load = () =>
+        {
+            loads++;
+            var registry = new SceneObject("registry").AddComponent<RichTextInit>();
+            registry.sprites = [star];
+            registry.cartoons = [new Cartoon { name = "7", sprites = [star] }];
+            return registry;
+        };
+        try
+        {
+            RichTextHost.Reset();
+            Assert.Same(star, RichTextInit.GetSprite("star"));
+            Assert.NotNull(RichTextInit.GetCartoon("7"));
+            Assert.Null(RichTextInit.GetSprite("moon"));
+            Assert.Equal(1, loads);
+            // a reload or hot update forgets it: the next look-up reads the new content
+            RichTextHost.Reset();
+            Assert.Null(RichTextInit.Sprites);
+            Assert.Same(star, RichTextInit.GetSprite("star"));
+            Assert.Equal(2, loads);
+        }
+        finally
+        {
+            RichTextInit.s_load = old;
+            RichTextHost.Reset();
+        }
+    }
+
+    [Fact]
+    public void PlainTextShowsAsItIs()
+    {
+        using var h = CoreHarness.Start();
+        using var f = new RichTextFixture();
+        var label = MakeLabel("", new Vector2(400, 100));
+        label.SetPlainText("<b>#Rbob</b> {1}");
+        h.RunFrames(1);
+        Assert.Equal("<b>#Rbob</b> {1}", string.Concat(LineTexts(label)));
+    }
 }
