@@ -36,6 +36,7 @@ public class RichText : Graphic, Owner
     private Vector2 last_size = new(-1000, -1000);
     private float m_lastPixelsPerUnit = -1;
     protected readonly List<RichDraw> m_UsedDraws = new();
+    private readonly Dictionary<DrawKey, RichDraw> m_drawByKey = new();
 
     /// <summary>Enabled labels.</summary>
     public static readonly List<RichText> ActiveList = new();
@@ -211,17 +212,18 @@ public class RichText : Graphic, Owner
         foreach (var d in m_UsedDraws)
             DrawFactory.Free(d);
         m_UsedDraws.Clear();
+        m_drawByKey.Clear();
     }
 
-    /// <summary>The draw object in use with that key, made when there is none.</summary>
+    /// <summary>The draw object in use with that key, made (and handed to <paramref name="onCreate"/>) when there is none.</summary>
     public RichDraw GetDraw(DrawType type, in DrawKey key, Action<RichDraw>? onCreate = null)
     {
-        foreach (var d in m_UsedDraws)
-            if (d.key == key)
-                return d;
+        if (m_drawByKey.TryGetValue(key, out var found))
+            return found;
         var draw = DrawFactory.Create(type, key);
         onCreate?.Invoke(draw);
         m_UsedDraws.Add(draw);
+        m_drawByKey[key] = draw;
         return draw;
     }
 
@@ -307,6 +309,7 @@ public class RichText : Graphic, Owner
         public List<RectF> around = null!;
         public RenderCache cache = null!;
         public float minLineHeight;
+        public int aroundFrom;
         // the open run of a text node on the current line
         public int runLine = -1, runStart, runCount;
         public float runX, runEnd;
@@ -328,6 +331,8 @@ public class RichText : Graphic, Owner
         foreach (var n in mNodeList)
             if (n is RectSpriteNode r)
                 d_Around.Add(r.rect);
+        // by bottom edge: the walk only goes down, so a rectangle it has passed is never looked at again
+        d_Around.Sort((a, b) => a.YMax.CompareTo(b.YMax));
         var w = m_walk;
         w.width = width;
         w.ppu = pixelsPerUnit;
@@ -336,6 +341,7 @@ public class RichText : Graphic, Owner
         w.flag = false;
         w.lines = mLines;
         w.around = d_Around;
+        w.aroundFrom = 0;
         w.cache = mRenderCache;
         w.minLineHeight = m_MinLineHeight;
         w.runLine = -1;
@@ -408,12 +414,17 @@ public class RichText : Graphic, Owner
 
     private static bool Overlaps(Walk w, float x, float width, float h, out float right)
     {
-        foreach (var r in w.around)
+        while (w.aroundFrom < w.around.Count && w.around[w.aroundFrom].YMax <= w.y)
+            w.aroundFrom++;
+        for (int i = w.aroundFrom; i < w.around.Count; i++)
+        {
+            var r = w.around[i];
             if (x < r.XMax && x + width > r.X && w.y < r.YMax && w.y + h > r.Y)
             {
                 right = r.XMax;
                 return true;
             }
+        }
         right = 0;
         return false;
     }
@@ -465,7 +476,7 @@ public class RichText : Graphic, Owner
                 CloseLine(w, node, nh);
                 continue;
             }
-            if (tries < bound && w.around.Count > 0 && Overlaps(w, w.x, nw, nh, out float right))
+            if (tries < bound && w.aroundFrom < w.around.Count && Overlaps(w, w.x, nw, nh, out float right))
             {
                 w.x = right + 5;
                 continue;
@@ -518,7 +529,7 @@ public class RichText : Graphic, Owner
                 }
                 return;
             }
-            if (tries < bound && w.around.Count > 0 && Overlaps(w, w.x, width, h, out float right))
+            if (tries < bound && w.aroundFrom < w.around.Count && Overlaps(w, w.x, width, h, out float right))
             {
                 w.x = right + 5;
                 continue;
@@ -553,14 +564,15 @@ public class RichText : Graphic, Owner
         foreach (var d in mRenderCache.DataList)
             if (d is TextData t)
                 geo.MeasureLine(t);
-        foreach (var d in mRenderCache.DataList)
-            geo.Emit(d);
+        for (int i = 0; i < mRenderCache.DataList.Count; i++)
+            geo.Emit(mRenderCache.DataList[i], i);
         // groups that lost every piece (a face that moved away) go back
         for (int i = m_UsedDraws.Count - 1; i >= 0; i--)
         {
             var d = m_UsedDraws[i];
             if (d.quads.Count == 0 && d.lines.Count == 0 && d.type != DrawType.Cartoon)
             {
+                m_drawByKey.Remove(d.key);
                 DrawFactory.Free(d);
                 m_UsedDraws.RemoveAt(i);
             }
@@ -635,8 +647,11 @@ public class RichText : Graphic, Owner
         {
             var type = forced ?? TypeOf(n);
             var key = new DrawKey(type, material, n.d_bBlink, n.d_bOffset, n.d_bOffset ? n.d_offsetRect : default, extra);
-            var range = n.d_offsetRect;
-            return label.GetDraw(type, key, d => d.offset.Set(range));
+            int before = label.m_UsedDraws.Count;
+            var draw = label.GetDraw(type, key);
+            if (label.m_UsedDraws.Count > before)
+                draw.offset.Set(n.d_offsetRect);
+            return draw;
         }
 
         public void MeasureLine(TextData t)
@@ -657,7 +672,7 @@ public class RichText : Graphic, Owner
             }
         }
 
-        public void Emit(BaseData d)
+        public void Emit(BaseData d, int index)
         {
             switch (d)
             {
@@ -675,7 +690,7 @@ public class RichText : Graphic, Owner
                         var r = Bottom(d);
                         float space = c.cartoon.space;
                         r = r with { X = r.X + space / 2, Width = MathF.Max(0, r.Width - space) };
-                        var draw = DrawFor(d.node, c.cartoon, DrawType.Cartoon, label.mRenderCache.DataList.IndexOf(d));
+                        var draw = DrawFor(d.node, c.cartoon, DrawType.Cartoon, index);
                         draw.cartoon = c.cartoon;
                         draw.faceRect = LocalRect(r);
                         draw.faceColor = d.node.currentColor;

@@ -828,6 +828,7 @@ public sealed class TextParser
         public void ParseHyText(HyperlinkNode node, string text, in Config start)
         {
             m_text.Clear();
+            int lastBracket = text.LastIndexOf(']');
             int i = 0;
             while (i < text.Length)
             {
@@ -850,7 +851,7 @@ public sealed class TextParser
                     case 'c':
                         {
                             int p = i;
-                            if (p + 1 < text.Length && text[p + 1] == '[' && text.IndexOf(']', p + 2) < 0)
+                            if (p + 1 < text.Length && text[p + 1] == '[' && lastBracket < p + 2)
                             {
                                 i = p + 1;
                                 break;
