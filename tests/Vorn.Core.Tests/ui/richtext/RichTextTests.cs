@@ -283,4 +283,20 @@ public class RichTextTests
         h.RunFrames(1);
         Assert.Equal("<b>#Rbob</b> {1}", string.Concat(LineTexts(label)));
     }
+    [Fact]
+    public void WithoutBoldOrObliqueFacesTheRegularOneIsEmboldenedOrSlanted()
+    {
+        using var h = CoreHarness.Start();
+        using var f = new RichTextFixture();
+        var label = MakeLabel("<b>H</b><i>H</i>H", new Vector2(300, 100));
+        h.RunFrames(1);
+        var quads = label.UsedDraws.SelectMany(d => d.quads).ToList();
+        // regular: one quad; bold: two, one a little to the right; italic: one whose top leans right
+        Assert.Equal(4, quads.Count);
+        var upright = quads.Where(q => q.AxisAligned).OrderBy(q => q.TL.X).ToList();
+        Assert.Equal(3, upright.Count);
+        Assert.InRange(upright[1].TL.X - upright[0].TL.X, 0.5f, 3f);
+        Assert.Contains(quads, q => !q.AxisAligned && q.TL.X > q.BL.X);
+        Assert.Contains(h.Platform.HeadlessGraphics.Draws, d => d.Texture != null);
+    }
 }
