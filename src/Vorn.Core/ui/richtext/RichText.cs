@@ -185,7 +185,8 @@ public class RichText : Graphic, Owner
 
     protected override void AfterFrameStep()
     {
-        float dt = Time.DeltaTime;
+        // blinking and faces keep their pace when the game clock is slowed or paused
+        float dt = Time.UnscaledDeltaTime;
         foreach (var d in m_UsedDraws)
             d.UpdateSelf(dt);
     }

@@ -13,8 +13,8 @@ public sealed class TagAttributes
 {
     private readonly Dictionary<string, string> d_attrs = new();
 
-    /// <summary>Reads the attribute text; false (logged) when it was malformed.</summary>
-    public bool Add(string? text)
+    /// <summary>Reads the attribute text; false when it was malformed (logged, unless the caller logs it with its own place).</summary>
+    public bool Add(string? text, bool log = true)
     {
         if (string.IsNullOrEmpty(text))
             return true;
@@ -28,7 +28,8 @@ public sealed class TagAttributes
             {
                 if (eq < 0)
                 {
-                    Log.Error("error param!" + $" (at {i} of \"{text}\")");
+                    if (log)
+                        Log.Error("error param!" + $" (at {i} of \"{text}\")");
                     return false;
                 }
                 add(text.Substring(nameStart, eq - nameStart), text.Substring(eq + 1, i - eq - 1));
@@ -40,7 +41,8 @@ public sealed class TagAttributes
             add(text.Substring(nameStart, eq - nameStart), text.Substring(eq + 1));
         else if (nameStart < text.Length)
         {
-            Log.Error("error param!" + $" (at {text.Length} of \"{text}\")");
+            if (log)
+                Log.Error("error param!" + $" (at {text.Length} of \"{text}\")");
             return false;
         }
         return true;

@@ -132,11 +132,18 @@ public sealed class TextParser
         TagFuns[type] = (tag, param) =>
         {
             s_TagAttributes.Release();
-            if (!s_TagAttributes.Add(param))
+            if (!s_TagAttributes.Add(param, log: false))
                 Bad("error param!");
             fun(type, s_TagAttributes);
             s_TagAttributes.Release();
         };
+    }
+
+    /// <summary>Forgets a tag registered before.</summary>
+    public void Unreg(string type)
+    {
+        m_attrFuns.Remove(type);
+        TagFuns.Remove(type);
     }
 
     /// <summary>Registers a tag that takes its parameter text as it is.</summary>

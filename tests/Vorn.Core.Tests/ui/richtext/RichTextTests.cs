@@ -299,4 +299,46 @@ public class RichTextTests
         Assert.Contains(quads, q => !q.AxisAligned && q.TL.X > q.BL.X);
         Assert.Contains(h.Platform.HeadlessGraphics.Draws, d => d.Texture != null);
     }
+    // a text node that writes down the hover it hears
+    private sealed class HeardNode(List<string> heard) : TextNode
+    {
+        public override void OnHover(bool enter) => heard.Add((enter ? "enter " : "leave ") + text);
+    }
+
+    [Fact]
+    public void MovingFromOnePieceToAnotherSendsLeaveBeforeEnter()
+    {
+        using var h = CoreHarness.Start();
+        using var f = new RichTextFixture();
+        var heard = new List<string>();
+        var parser = RichText.sTextParser;
+        parser.Reg("heard ", (_, a) =>
+        {
+            var node = new HeardNode(heard);
+            node.Reset(parser.owner, parser.Current.anchor);
+            node.SetConfig(parser.Current);
+            node.text = a.getValue("t");
+            parser.AddNode(node);
+        });
+        try
+        {
+            var label = MakeLabel("<heard t=one>  <heard t=two>", new Vector2(400, 100), fontSize: 30);
+            label.SceneObject.AddComponent<RichTextEvent>();
+            h.RunFrames(1);
+            var pieces = label.renderCache.DataList.Where(d => d.node is HeardNode).ToList();
+            Assert.True(label.ScreenPointOf(pieces[0].node, out var p1));
+            Assert.True(label.ScreenPointOf(pieces[1].node, out var p2));
+            h.Platform.MoveMouse(p1);
+            h.RunFrames(1);
+            h.Platform.MoveMouse(p2);
+            h.RunFrames(1);
+            h.Platform.MoveMouse(new Vector2(2, 2));
+            h.RunFrames(1);
+            Assert.Equal(["enter one", "leave one", "enter two", "leave two"], heard);
+        }
+        finally
+        {
+            parser.Unreg("heard ");
+        }
+    }
 }
