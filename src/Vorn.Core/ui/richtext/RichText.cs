@@ -367,9 +367,19 @@ public class RichText : Graphic, Owner
             var a = d.node.formatting == Anchor.Null ? anchor : d.node.formatting;
             float room = width - line.width;
             float dx = ((int)a % 3) switch { 1 => room / 2, 2 => room, _ => 0 };
-            d.m_Rect = d.m_Rect with { X = d.m_Rect.X + dx, Y = line.top };
+            // placed in the line where it is drawn, so the pointer finds it there
+            float h = d.m_Rect.Height;
+            float y = AlignOf(d.node) switch
+            {
+                LineAlignment.Bottom => line.top + line.height - h,
+                LineAlignment.Center when line.height > h => line.top + (line.height - h) / 2,
+                _ => line.top,
+            };
+            d.m_Rect = d.m_Rect with { X = d.m_Rect.X + dx, Y = y };
         }
     }
+
+    private LineAlignment AlignOf(NodeBase n) => n.lineAlignment == LineAlignment.Default ? m_LineAlignment : n.lineAlignment;
 
     private static void NewLine(Walk w)
     {
@@ -634,7 +644,7 @@ public class RichText : Graphic, Owner
 
         private RectF LocalRect(RectF r) => new(rect.X + r.X, rect.YMax - label.mRenderCache.DrawOffsetY - r.YMax, r.Width, r.Height);
 
-        private LineAlignment Align(NodeBase n) => n.lineAlignment == LineAlignment.Default ? label.m_LineAlignment : n.lineAlignment;
+        private LineAlignment Align(NodeBase n) => label.AlignOf(n);
 
         private static DrawType TypeOf(NodeBase n) => (n.d_bBlink, n.d_bOffset) switch
         {
@@ -682,13 +692,13 @@ public class RichText : Graphic, Owner
                     break;
                 case SpriteData s when s.sprite != null:
                     {
-                        var r = d.line < 0 ? d.m_Rect : Bottom(d);
+                        var r = d.m_Rect;
                         DrawFor(d.node, s.sprite.Texture).quads.Add(Quad.Rect(s.sprite.Texture, s.sprite.Rect, LocalRect(r), d.node.currentColor));
                         break;
                     }
                 case CartoonData c when c.cartoon != null:
                     {
-                        var r = Bottom(d);
+                        var r = d.m_Rect;
                         float space = c.cartoon.space;
                         r = r with { X = r.X + space / 2, Width = MathF.Max(0, r.Width - space) };
                         var draw = DrawFor(d.node, c.cartoon, DrawType.Cartoon, index);
@@ -703,20 +713,6 @@ public class RichText : Graphic, Owner
             }
         }
 
-        // a picture's rectangle placed in its line by the line alignment
-        private RectF Bottom(BaseData d)
-        {
-            var r = d.m_Rect;
-            var line = label.mLines[d.line];
-            float bottom = Align(d.node) switch
-            {
-                LineAlignment.Bottom => r.Y + line.height,
-                LineAlignment.Center when line.height > r.Height => r.Y + r.Height + (line.height - r.Height) / 2,
-                _ => r.Y + r.Height,
-            };
-            return r with { Y = bottom - r.Height };
-        }
-
         private void EmitText(TextData t)
         {
             var node = (TextNode)t.node;
@@ -728,15 +724,16 @@ public class RichText : Graphic, Owner
                 return;
             var line = label.mLines[t.line];
             var r = t.m_Rect;
+            float lineTop = line.top;
             float u = m_u;
             bool measured = line.maxY >= line.minY;
             float minY = measured ? line.minY : 0, maxY = measured ? line.maxY : 0;
             float baseline = Align(node) switch
             {
-                LineAlignment.Top => r.Y + maxY * u,
-                LineAlignment.Center => r.Y + maxY * u + (line.height - (maxY - minY) * u) / 2,
-                LineAlignment.Bottom => r.Y + line.height + minY * u,
-                _ => r.Y + r.Height,
+                LineAlignment.Top => lineTop + maxY * u,
+                LineAlignment.Center => lineTop + maxY * u + (line.height - (maxY - minY) * u) / 2,
+                LineAlignment.Bottom => lineTop + line.height + minY * u,
+                _ => lineTop + r.Height,
             };
             var draw = DrawFor(node, font);
             var colour = node.currentColor;

@@ -39,6 +39,7 @@ public sealed class RichTextEvent : Component, IPointerEnterHandler, IPointerExi
 
     private void Track(Vector2 screen)
     {
+        m_label ??= GetComponent<RichText>();
         var record = m_label?.RecordAt(screen);
         Set(record?.node);
     }

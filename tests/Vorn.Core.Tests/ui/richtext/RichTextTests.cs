@@ -341,4 +341,23 @@ public class RichTextTests
             parser.Unreg("heard ");
         }
     }
+    [Fact]
+    public void PiecesSitInTheirLineAsDrawnSoThePointerFindsThemThere()
+    {
+        using var h = CoreHarness.Start();
+        using var f = new RichTextFixture();
+        var label = MakeLabel("<face n=smile w=60 h=60>#hgo{x}#h#a1top", new Vector2(400, 100));
+        h.RunFrames(1);
+        var line = label.Lines[0];
+        Assert.Equal(60, line.height);
+        var link = label.renderCache.DataList.Single(d => d.node is HyperlinkNode);
+        var top = label.renderCache.DataList.Single(d => d.node is TextNode { text: "top" });
+        // the line's alignment is bottom: the link's piece ends at the line's bottom; "#a1" puts the last at the top
+        Assert.Equal(line.top + line.height, link.m_Rect.YMax, 3);
+        Assert.Equal(line.top, top.m_Rect.Y, 3);
+        var glyphs = label.UsedDraws.Single(d => d.type == DrawType.Default).quads;
+        Assert.True(label.ScreenPointOf(link.node, out var at));
+        Assert.Same(link.node, label.RecordAt(at)?.node);
+        Assert.NotEmpty(glyphs);
+    }
 }
