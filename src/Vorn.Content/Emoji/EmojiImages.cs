@@ -129,13 +129,34 @@ public static class EmojiImages
     private static Canvas Star()
     {
         var c = new Canvas(64);
-        c.Fill((x, y) =>
+        // five points: the ten corners alternate between the outer and the inner radius
+        var corners = new (float X, float Y)[10];
+        for (int i = 0; i < 10; i++)
         {
-            float dx = x - 32, dy = y - 34, a = MathF.Atan2(dy, dx) + MathF.PI / 2;
-            float k = MathF.Cos(MathF.PI / 5) / MathF.Cos(a % (2 * MathF.PI / 5) - MathF.PI / 5);
-            float r = 28 * (0.45f + 0.55f * MathF.Pow(MathF.Abs(MathF.Cos(2.5f * a)), 2));
-            return MathF.Sqrt(dx * dx + dy * dy) - r * MathF.Min(1, k);
-        }, 0xFFD84A);
+            float a = -MathF.PI / 2 + i * MathF.PI / 5, r = i % 2 == 0 ? 29f : 12f;
+            corners[i] = (32 + r * MathF.Cos(a), 34 + r * MathF.Sin(a));
+        }
+        c.Fill((x, y) => PolygonDistance(corners, x, y), 0xFFD84A);
         return c;
+    }
+
+    // signed distance to a closed polygon: negative inside
+    private static float PolygonDistance((float X, float Y)[] p, float x, float y)
+    {
+        float best = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = p.Length - 1; i < p.Length; j = i++)
+        {
+            var (ax, ay) = p[j];
+            var (bx, by) = p[i];
+            float ex = bx - ax, ey = by - ay;
+            float t = Math.Clamp(((x - ax) * ex + (y - ay) * ey) / (ex * ex + ey * ey), 0, 1);
+            float dx = x - (ax + t * ex), dy = y - (ay + t * ey);
+            best = MathF.Min(best, dx * dx + dy * dy);
+            if ((ay > y) != (by > y) && x < ax + (y - ay) * ex / ey)
+                inside = !inside;
+        }
+        float d = MathF.Sqrt(best);
+        return inside ? -d : d;
     }
 }
