@@ -159,6 +159,17 @@ public sealed class ScreensTests
         run.H.RunFrames(2);
         Assert.Null(SceneObject.Find(NOTICE));
         Assert.NotNull(SceneObject.Find(SETTINGS));
+
+        // a reload (F5, as after a hot update) forgets the registry; the next news reads it again
+        Assert.NotNull(Runa.RichTextInit.Sprites);
+        run.H.Platform.SetKey(Key.F5, true);
+        run.H.RunFrames(1);
+        run.H.Platform.SetKey(Key.F5, false);
+        run.H.RunFrames(30);
+        Assert.Null(Runa.RichTextInit.Sprites);
+        run.Click(ModuleRun.TITLE, "News");
+        run.H.RunFrames(2);
+        Assert.Contains(run.RichAt(NOTICE, "Panel/Message").Nodes, n => n is Runa.RectSpriteNode { sprite: not null });
         Assert.Empty(run.Errors());
     }
 
