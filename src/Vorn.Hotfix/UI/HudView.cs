@@ -70,7 +70,7 @@ public sealed class HudView : ModuleView
     public override void Refresh()
     {
         SetText("Top/Monsters", Texts.Format("ui_monsters", m_alive, m_total));
-        SetText("Hint", Texts.Get(m_draw ? "hint_draw" : "hint_joystick"));
+        SetRichText("Hint", Texts.Get(m_draw ? "hint_draw" : "hint_joystick"));
         // the level's name is a translated string put into markup: it is shown as it is
         SetRichText("Intro/Text", Texts.Format("level_intro", Runa.TextParser.Escape(Texts.Get(m_level.Name))));
         m_shownCoins = -1;
