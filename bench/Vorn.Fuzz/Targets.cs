@@ -26,6 +26,7 @@ public abstract class Target
         "templates" => new TemplateTarget(paths),
         "bundles" => new BundleTarget(paths),
         "package" => new PackageTarget(paths),
+        "richtext" => new RichTextTarget(paths),
         "ad-inventory" => new AdInventoryTarget(),
         "analytics-queue" => new AnalyticsQueueTarget(),
         "sounds" => new SoundTarget(paths),
@@ -45,7 +46,7 @@ public abstract class Target
         _ => throw new ArgumentException("no target " + name),
     };
 
-    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package",
+    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "richtext",
         "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levels", "levelcheck", "patches", "http",
         "sproto", "unpack", "frames"];
 
