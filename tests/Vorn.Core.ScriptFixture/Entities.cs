@@ -49,3 +49,21 @@ public class Settings
     public int[]? arr;
     public Settings? inner;
 }
+
+/// <summary>A screen state of the script module's kind: derives from the core's generic state base.</summary>
+public class WaitingState : FSMState<List<string>, int>
+{
+    public override int StateID => 7;
+
+    public override void Enter()
+    {
+        base.Enter();
+        entity?.Add("enter 7");
+    }
+
+    public override void Exit()
+    {
+        entity?.Add("exit 7");
+        base.Exit();
+    }
+}

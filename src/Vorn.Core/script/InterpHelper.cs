@@ -15,5 +15,6 @@ public static class InterpHelper
         domain.RegisterCrossBindingAdaptor(new ComponentLikeEntityAdaptor());
         domain.RegisterCrossBindingAdaptor(new ViewBinderAdaptor());
         domain.RegisterCrossBindingAdaptor(new IConfigAdaptor());
+        domain.RegisterCrossBindingAdaptor(new FSMStateAdaptor());
     }
 }
