@@ -67,3 +67,11 @@ public class WaitingState : FSMState<List<string>, int>
         base.Exit();
     }
 }
+
+/// <summary>A row class of the module, read from the settings database by the core's query builder.</summary>
+public class Item
+{
+    [PrimaryKey]
+    public int Id { get; set; }
+    public string? Name;
+}
