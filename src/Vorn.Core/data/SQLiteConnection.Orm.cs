@@ -9,6 +9,13 @@ public partial class SQLiteConnection
 {
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
+    /// <summary>
+    /// Reads JSON text into a type of the script module (null when it cannot); the script host
+    /// sets its reader here, whose type caches let a released module go. Core types are read
+    /// with the framework's serializer, whose caches keep the types they have seen.
+    /// </summary>
+    public static Func<string, Type, object?>? s_scriptJsonReader;
+
     // keyed by the type itself, not its name: a reloaded script module brings a new type of the
     // same name, and a mapping of the old one would keep the old module alive and fill nothing
     private readonly Dictionary<Type, TableMapping> m_mappings = new();
@@ -259,6 +266,13 @@ public partial class SQLiteConnection
             return null;
         addReadStringSize(text.Length);
         object? v;
+        if ((t.IsCollectible || q.Mapping.MappedType.IsCollectible) && s_scriptJsonReader is { } reader)
+        {
+            v = reader(text, t);
+            if (v == null)
+                Log.ErrorFormat("{0}读取配置表错误:{1}", q.CommandText, text);
+            return v;
+        }
         try
         {
             v = JsonSerializer.Deserialize(text, t, s_json);

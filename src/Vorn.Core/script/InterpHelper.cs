@@ -7,6 +7,8 @@ public static class InterpHelper
 {
     public static void Init(ScriptDomain domain)
     {
+        // the settings database reads the module's JSON columns with the module's own reader
+        SQLiteConnection.s_scriptJsonReader = rcjson.ToObject;
         domain.RegisterCrossBindingAdaptor(new Sproto.ProtocolBaseAdaptor());
         domain.RegisterCrossBindingAdaptor(new Sproto.SprotoTypeBaseAdaptor());
         domain.RegisterCrossBindingAdaptor(new BaseCreatureAdaptor());
