@@ -249,5 +249,8 @@ public class LoadingManager : SingletonComponentAutoCreateNoDestroy<LoadingManag
         fail?.Invoke(name);
     }
 
-    private static bool IsHeadless => GameEngine.Current?.Platform.IsHeadless ?? true;
+    /// <summary>Whether scene bundles are read at once on the main thread; null: in headless runs only.</summary>
+    public static bool? s_readBundlesAtOnce;
+
+    private static bool IsHeadless => s_readBundlesAtOnce ?? GameEngine.Current?.Platform.IsHeadless ?? true;
 }
