@@ -114,4 +114,14 @@ public class FSMMachineTests
         m.ChangeState((FSMState<List<string>, int>?)null);
         Assert.Equal(["enter 7", "exit 7"], log);
     }
+
+    [Fact]
+    public void AScriptStateThatHidesAStepInsteadOfOverridingItIsRefused()
+    {
+        var app = new HotfixApp_Interp();
+        app.InitApp(ScriptModules.Bytes("Vorn.Core.HidingFixture"), null);
+        Assert.Null(app.mApp);
+        Assert.Contains("HidingFixture.HidingState", app.LoadError);
+        Assert.Contains("hides the virtual 'Vorn.FSMState<System.Object, System.Int32>.Enter'", app.LoadError);
+    }
 }
