@@ -238,6 +238,11 @@ public partial class SQLiteConnection
             return UniqueString.Intern(raw.sqlite3_column_text(stmt, index).utf8_to_string(), false);
         if (t.IsEnum)
             return Enum.ToObject(t, raw.sqlite3_column_int64(stmt, index));
+        // the common kinds straight from the engine; the rest through the checked conversion
+        if (t == typeof(int))
+            return checked((int)raw.sqlite3_column_int64(stmt, index));
+        if (t == typeof(double))
+            return raw.sqlite3_column_double(stmt, index);
         if (t == typeof(bool))
             return raw.sqlite3_column_int64(stmt, index) == 1;
         if (t == typeof(int) || t == typeof(long) || t == typeof(uint) || t == typeof(byte) || t == typeof(ushort) || t == typeof(short) || t == typeof(sbyte))
