@@ -170,8 +170,12 @@ public static class GameFlow
 
     private static void OnLoaded(int id, string scene)
     {
+        // nobody waits for it any more (the module was released meanwhile, say): it must not play on unseen
         if (!Waiting(id))
+        {
+            LoadingManager.Instance.UnloadSceneByName(scene);
             return;
+        }
         var info = s_loading!;
         var root = GameEngine.Current?.Scenes.GetSceneByName(scene)?.RootObjects.FirstOrDefault(r => r.GetComponent<LevelMgr>() != null);
         if (root == null)

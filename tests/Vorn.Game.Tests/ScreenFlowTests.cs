@@ -75,6 +75,25 @@ public sealed class ScreenFlowTests
         Assert.Empty(run.Errors());
     }
 
+    [Fact]
+    public void AReloadWhileALevelLoadsLeavesNoLevelPlayingUnseen()
+    {
+        using var run = new ModuleRun(m_package);
+        run.H.RunFrames(30);
+        run.Click(ModuleRun.TITLE, "Play");
+        run.Click(SELECT, "Levels/Level01");
+        Assert.NotNull(SceneObject.Find(LOADING));
+        run.H.Platform.SetKey(Key.F5, true);
+        run.H.RunFrames(1);
+        run.H.Platform.SetKey(Key.F5, false);
+        run.H.RunFrames(30);
+        Assert.NotNull(SceneObject.Find(ModuleRun.TITLE));
+        Assert.Null(SceneObject.Find(LOADING));
+        Assert.Empty(SceneObject.FindObjectsOfType<LevelMgr>());
+        Assert.False(LevelSession.IsActive);
+        Assert.True(run.Errors().Count == 0, string.Join(" | ", run.Errors()));
+    }
+
     // rows as the database could hold them, given to the module's own reader of the list
     public static TheoryData<string, object[][], int, string?> Rows => new()
     {

@@ -31,6 +31,10 @@ public class LoadingManager : SingletonComponentAutoCreateNoDestroy<LoadingManag
     public Action<float>? updateProgress;
 
     private Routine? m_single;
+    // the engine's scene requests still held back, and the camera a single load turned off
+    private readonly List<SceneLoadOperation> m_pending = new();
+    private readonly List<Routine> m_loads = new();
+    private Camera? m_cameraOff;
     // the bundle handles of the scenes this manager opened, let go with their scene
     private readonly Dictionary<string, Asset> m_scenes = new(StringComparer.Ordinal);
 
@@ -65,11 +69,11 @@ public class LoadingManager : SingletonComponentAutoCreateNoDestroy<LoadingManag
 
     /// <summary>Adds the bundle scene <paramref name="assetName"/> of the folder <paramref name="bundleName"/> beside the loaded scenes.</summary>
     public virtual void LoadSceneAddtive(string bundleName, string assetName, Action<float>? update = null, Action<string>? complete = null, Action<string>? fail = null) =>
-        StartRoutine(Additive(bundleName, assetName, update, complete, false, fail));
+        StartLoad(Additive(bundleName, assetName, update, complete, false, fail));
 
     /// <summary>Adds the built-in scene <paramref name="name"/> beside the loaded scenes.</summary>
     public virtual void LoadFixedSceneAddtive(string name, Action<float>? update = null, Action<string>? complete = null, Action<string>? fail = null) =>
-        StartRoutine(Additive("", name, update, complete, true, fail));
+        StartLoad(Additive("", name, update, complete, true, fail));
 
     /// <summary>
     /// Takes the scene <paramref name="assetName"/> away: its objects are destroyed at the end of
@@ -89,6 +93,30 @@ public class LoadingManager : SingletonComponentAutoCreateNoDestroy<LoadingManag
             handle.Release();
     }
 
+    /// <summary>
+    /// Stops every load under way without calling anyone back (the script module that asked is
+    /// being released): the engine's pending scene requests are dropped, the bundle handles let
+    /// go, and the game camera turned on again.
+    /// </summary>
+    public virtual void CancelLoads()
+    {
+        foreach (var r in m_loads)
+            StopRoutine(r);
+        m_loads.Clear();
+        foreach (var op in m_pending)
+            GameEngine.Current?.Scenes.CancelLoad(op);
+        m_pending.Clear();
+        foreach (var handle in m_scenes.Values)
+            handle.Release();
+        m_scenes.Clear();
+        if (m_cameraOff is { IsDestroyed: false } camera)
+            camera.Enabled = true;
+        m_cameraOff = null;
+        m_single = null;
+        _op = null;
+        updateProgress = null;
+    }
+
     private static IEnumerator UnloadNextFrame(Scene scene)
     {
         yield return null;
@@ -100,8 +128,17 @@ public class LoadingManager : SingletonComponentAutoCreateNoDestroy<LoadingManag
     {
         if (IsLoading)
             return Refuse(name);
-        m_single = StartRoutine(Single(abname, name, update, complete, isFixed, fail));
+        m_single = StartLoad(Single(abname, name, update, complete, isFixed, fail));
         return m_single != null;
+    }
+
+    private Routine? StartLoad(IEnumerator body)
+    {
+        m_loads.RemoveAll(r => r.IsDone);
+        var r = StartRoutine(body);
+        if (r != null && !r.IsDone)
+            m_loads.Add(r);
+        return r;
     }
 
     private static bool Refuse(string name)
@@ -115,7 +152,10 @@ public class LoadingManager : SingletonComponentAutoCreateNoDestroy<LoadingManag
         var camera = CameraGroup.Instance?.gameCamera;
         bool cameraWasOn = camera is { Enabled: true };
         if (cameraWasOn)
+        {
             camera!.Enabled = false;
+            m_cameraOff = camera;
+        }
         yield return null;
 
         updateProgress = update;
@@ -152,6 +192,7 @@ public class LoadingManager : SingletonComponentAutoCreateNoDestroy<LoadingManag
         }
         op.AllowSceneActivation = false;
         _op = op;
+        m_pending.Add(op);
 
         while (!op.IsDone && op.Progress < 0.9f)
         {
@@ -178,6 +219,8 @@ public class LoadingManager : SingletonComponentAutoCreateNoDestroy<LoadingManag
         op.AllowSceneActivation = true;
         while (!op.IsDone)
             yield return null;
+        m_pending.Remove(op);
+        m_cameraOff = null;
         if (op.Scene == null)
         {
             Failed(name, op.Error ?? $"the scene {name} did not open", camera, cameraWasOn, fail);
@@ -213,6 +256,7 @@ public class LoadingManager : SingletonComponentAutoCreateNoDestroy<LoadingManag
             yield break;
         }
         op.AllowSceneActivation = false;
+        m_pending.Add(op);
         while (!op.IsDone && op.Progress < 0.9f)
         {
             update?.Invoke((int)(op.Progress * 100));
@@ -224,6 +268,7 @@ public class LoadingManager : SingletonComponentAutoCreateNoDestroy<LoadingManag
             while (!op.IsDone)
                 yield return null;
         }
+        m_pending.Remove(op);
         if (op.Error != null || op.Scene == null)
         {
             Log.Error(op.Error ?? $"the scene {assetName} did not open");
@@ -239,6 +284,9 @@ public class LoadingManager : SingletonComponentAutoCreateNoDestroy<LoadingManag
     private void Failed(string name, string reason, Camera? camera, bool cameraWasOn, Action<string>? fail)
     {
         Log.Error(reason);
+        if (_op != null)
+            m_pending.Remove(_op);
+        m_cameraOff = null;
         if (cameraWasOn && camera != null && !camera.IsDestroyed)
             camera.Enabled = true;
         if (m_scenes.Remove(name, out var handle))

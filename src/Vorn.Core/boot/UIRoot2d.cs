@@ -86,6 +86,8 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
 
     public void EReload(Action? completeCb)
     {
+        // a scene half loaded would open over bundles the reload lets go, for a module that is gone
+        LoadingManager.InstanceOrNull?.CancelLoads();
         AssetBundleManager.ResetManifestAsset(() =>
         {
             HotfixManager.Instance.Reload();

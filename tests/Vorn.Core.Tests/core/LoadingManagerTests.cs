@@ -126,4 +126,22 @@ public sealed class LoadingManagerTests : IDisposable
         Assert.Same(before, m_h.Engine.Scenes.ActiveScene);
         Assert.False(m_camera.IsDestroyed);
     }
+
+    [Fact]
+    public void CancellingStopsEveryLoadWithoutCallingBackAndTurnsTheCameraOn()
+    {
+        Assert.True(Manager.LoadSceneByName("scenes", "Level1", Update, Complete, false, Fail));
+        Manager.LoadSceneAddtive("scenes", "Level2", Update, Complete, Fail);
+        m_h.RunFrames(1);
+        Assert.Empty(m_calls);
+        Assert.False(m_camera.Enabled);
+        Manager.CancelLoads();
+        Assert.True(m_camera.Enabled);
+        Assert.False(Manager.IsLoading);
+        m_h.RunFrames(10);
+        Assert.Empty(m_calls);
+        Assert.Null(m_h.Engine.Scenes.GetSceneByName("Level1"));
+        Assert.Null(m_h.Engine.Scenes.GetSceneByName("Level2"));
+        Assert.DoesNotContain(Assets.assets, a => a.assetPath.EndsWith(".scene", StringComparison.Ordinal) && a.references > 0);
+    }
 }
