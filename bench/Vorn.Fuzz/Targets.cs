@@ -25,10 +25,12 @@ public abstract class Target
         "bundles" => new BundleTarget(paths),
         "package" => new PackageTarget(paths),
         "settings" => new SettingsTarget(paths),
+        "ad-inventory" => new AdInventoryTarget(),
+        "analytics-queue" => new AnalyticsQueueTarget(),
         _ => throw new ArgumentException("no target " + name),
     };
 
-    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "settings"];
+    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "settings", "ad-inventory", "analytics-queue"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)

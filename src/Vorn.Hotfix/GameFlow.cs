@@ -58,6 +58,7 @@ public static class GameFlow
         };
         foreach (var state in new ScreenState[] { new Title(), new LevelSelect(), new Loading(), new Level(), new Pause(), new Result() })
             s_flow.RegisterState(state);
+        AdsFlow.Start();
 
         // asked for once: after a reload the game comes back to the title
         int requested = LevelSession.RequestedLevel;
@@ -196,6 +197,7 @@ public static class GameFlow
         ShowBackdrop(false);
         Change(EnumScreen.kLevel);
         LevelSession.Begin(info.Id, seed, root);
+        AdsFlow.LevelStarted(info.Id);
     }
 
     // the error shows over the level select, never a black screen
@@ -265,6 +267,7 @@ public static class GameFlow
             Save.RecordWin(info.Id, stars, LevelSeconds);
         }
         Save.Save();
+        AdsFlow.LevelEnded(info.Id, won);
         s_result = (info, won, stars, LevelSession.CoinsEarned);
         Change(EnumScreen.kResult);
     }
