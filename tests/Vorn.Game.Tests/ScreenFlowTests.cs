@@ -94,6 +94,45 @@ public sealed class ScreenFlowTests
         Assert.True(run.Errors().Count == 0, string.Join(" | ", run.Errors()));
     }
 
+    [Fact]
+    public void ALevelWhoseSceneCannotBeReadShowsWhyOverTheLevelSelect()
+    {
+        // the package with the level scenes' bundle damaged (its listed hash kept, so reading it fails)
+        string damaged = Path.Combine(Path.GetTempPath(), "vorn-scenes-" + Guid.NewGuid().ToString("N") + ".zip");
+        using (var src = System.IO.Compression.ZipFile.OpenRead(m_package.Package))
+        using (var dst = System.IO.Compression.ZipFile.Open(damaged, System.IO.Compression.ZipArchiveMode.Create))
+            foreach (var e in src.Entries)
+            {
+                using var ms = new MemoryStream();
+                using (var r = e.Open())
+                    r.CopyTo(ms);
+                var bytes = ms.ToArray();
+                if (e.FullName.EndsWith("/levelscenes", StringComparison.Ordinal))
+                    bytes[bytes.Length / 2] ^= 0x5A;
+                using var w = dst.CreateEntry(e.FullName).Open();
+                w.Write(bytes);
+            }
+        try
+        {
+            string home = m_package.NewHome();
+            using var run = new ModuleRun(m_package, home, beforeBoot: () => PathHelper.SetPlatformFolders(home, damaged));
+            run.H.RunFrames(30);
+            run.Click(ModuleRun.TITLE, "Play");
+            run.Click(SELECT, "Levels/Level01");
+            run.H.Until(() => SceneObject.Find("NoticeWindow(Clone)") != null, 120, "the notice");
+            Assert.StartsWith("Level 1 could not be opened", run.LabelAt("NoticeWindow(Clone)", "Panel/Message").Text);
+            Assert.NotNull(SceneObject.Find(SELECT));
+            Assert.Null(SceneObject.Find(LOADING));
+            Assert.Empty(SceneObject.FindObjectsOfType<LevelMgr>());
+            Assert.Contains(run.Errors(), l => l.Contains("level 1 could not be opened: its scene LevelScenes/Level01 is missing or damaged"));
+            Assert.Equal(["none -> Title", "Title -> LevelSelect", "LevelSelect -> Loading", "Loading -> LevelSelect"], Screens(run));
+        }
+        finally
+        {
+            File.Delete(damaged);
+        }
+    }
+
     // rows as the database could hold them, given to the module's own reader of the list
     public static TheoryData<string, object[][], int, string?> Rows => new()
     {
