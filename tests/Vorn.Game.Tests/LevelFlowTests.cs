@@ -65,7 +65,8 @@ public sealed class LevelFlowTests
         run.H.RunFrames(2);
         Assert.NotNull(SceneObject.Find(SELECT));
         Assert.False(LevelSession.IsActive);
-        Assert.Null(SceneObject.Find("Level01(Clone)"));
+        Assert.Empty(SceneObject.FindObjectsOfType<LevelMgr>());
+        Assert.Null(GameEngine.Current!.Scenes.GetSceneByName("Level01"));
         Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(run.Errors());
     }

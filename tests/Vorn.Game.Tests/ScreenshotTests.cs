@@ -5,8 +5,8 @@ using Vorn.Engine;
 namespace Vorn.Game.Tests;
 
 /// <summary>
-/// The screens around a level in the real window (under the virtual display): level select, a
-/// level mid-play with its HUD, and the result, each saved as a screenshot in the tests' output
+/// The screens around a level in the real window (under the virtual display): level select, the
+/// loading screen, a level mid-play with its HUD, and the result, each saved as a screenshot in the tests' output
 /// folder ("screenshots/") and checked for what must be on it.
 /// </summary>
 [Trait("Category", "Window")]
@@ -46,6 +46,12 @@ public sealed class ScreenshotTests
             Assert.True(Has(select, Color.FromBytes(0x3B, 0x2C, 0x57), select.Height / 4, select.Height * 3 / 4), "no level buttons in the middle");
 
             Click(engine, input, "LevelSelectWindow(Clone)", "Levels/Level01");
+            // the loading screen while the level's scene loads: the bar on the dark backdrop
+            Assert.NotNull(SceneObject.Find("LoadingWindow(Clone)"));
+            Frames(engine, 1);
+            var loading = Shot(engine, "loading.png");
+            Assert.True(Has(loading, Color.FromBytes(0x1B, 0x15, 0x30), 0, loading.Height / 4), "no loading backdrop");
+            Assert.True(Has(loading, Color.FromBytes(0x3A, 0x2E, 0x5C), loading.Height / 3, loading.Height * 2 / 3), "no loading bar in the middle");
             Until(engine, () => LevelSession.IsActive, 60, "level 1");
             var bot = new LevelBot(input.MoveMouse, input.SetButton);
             for (int i = 0; i < 150; i++)
