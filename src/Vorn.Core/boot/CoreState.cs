@@ -19,6 +19,7 @@ public static class CoreState
         // a database an earlier run left open would make this run's open a no-op
         DataSqlite.Close();
         ZuTimeUtility.Reset();
+        GameFeel.Reset();
         ZuTimer.DestroyAll();
         // an earlier run's back-end holds its module; the next boot makes its own
         HotfixManager.DropInstance();
