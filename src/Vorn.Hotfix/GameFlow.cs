@@ -30,6 +30,8 @@ public static class GameFlow
     public static float LevelSeconds { get; set; }
     /// <summary>The hero's hit points as a share of the full ones, last reported.</summary>
     public static float HpShare { get; set; } = 1f;
+    /// <summary>No level has been won yet: Play goes straight into level 1 and its lesson shows.</summary>
+    public static bool IsFirstRun => !Save.Record(1).Won;
     public static bool IsPaused => ZuTimeUtility.Paused && PauseView.IsOpen;
     public static bool IsPlaying => s_level != null && LevelSession.Outcome == EnumLevelOutcome.kNone;
 
@@ -212,6 +214,7 @@ public static class GameFlow
         PauseView.CloseOpen();
         if (ZuTimeUtility.Paused)
             ZuTimeUtility.Paused = false;
-        ResultView.Open(info, won, stars, LevelSession.CoinsEarned);
+        int left = won ? 0 : LevelMgr.Instance?.MonsterCount.aliveCount ?? 0;
+        ResultView.Open(info, won, stars, LevelSession.CoinsEarned, left);
     }
 }

@@ -14,12 +14,13 @@ public sealed class LevelFlowTests
 
     public LevelFlowTests(ScriptPackage package) => m_package = package;
 
+    // the first run goes straight from Play into level 1
     private static void OpenLevel1(ModuleRun run)
     {
         run.H.RunFrames(30);
         run.Click(ModuleRun.TITLE, "Play");
-        run.Click(SELECT, "Levels/Level01");
         run.H.Until(() => LevelSession.IsActive, 60, "level 1 started");
+        Assert.Equal(1, LevelSession.Level);
         Assert.Null(SceneObject.Find(SELECT));
         Assert.NotNull(SceneObject.Find(HUD));
     }
@@ -78,8 +79,11 @@ public sealed class LevelFlowTests
         run.H.RunFrames(2);
         CrossCtxEvtManager.PubEvt("coinsAdd", 3);
         CrossCtxEvtManager.PubEvt("levelResult", true);
-        run.H.RunFrames(30);
+        run.H.RunFrames(6);
+        Assert.NotEqual("You got 3 coins", run.LabelAt(RESULT, "Panel/Coins").Text); // still counting up
+        run.H.RunFrames(44); // the count takes 0.6 s, the three stars 0.75 s
         Assert.Equal("You got 3 coins", run.LabelAt(RESULT, "Panel/Coins").Text);
+        Assert.Equal("★★★", run.LabelAt(RESULT, "Panel/Stars").Text);
         Assert.True(SceneObject.Find(RESULT)!.Node.Find("Panel/Next")!.SceneObject.ActiveSelf);
         Assert.False(SceneObject.Find(RESULT)!.Node.Find("Panel/Retry")!.SceneObject.ActiveSelf);
         var save = File.ReadAllText(ModuleRun.SavePath);
@@ -92,6 +96,8 @@ public sealed class LevelFlowTests
         CrossCtxEvtManager.PubEvt("levelResult", false);
         run.H.RunFrames(30);
         Assert.Equal("You lose", run.LabelAt(RESULT, "Panel/Heading").Text);
+        Assert.Equal("5 monsters left!", run.LabelAt(RESULT, "Panel/Left").Text); // the near miss
+        Assert.False(SceneObject.Find(RESULT)!.Node.Find("Panel/Next")!.SceneObject.ActiveSelf);
         Assert.True(SceneObject.Find(RESULT)!.Node.Find("Panel/Retry")!.SceneObject.ActiveSelf);
         run.Click(RESULT, "Panel/Retry");
         run.H.Until(() => LevelSession.IsActive && LevelSession.Level == 2 && LevelSession.Outcome == EnumLevelOutcome.kNone, 60, "level 2 again");
@@ -104,8 +110,10 @@ public sealed class LevelFlowTests
     public void PlayingALevelAndGoingBackTenTimesLeavesTheBundleHandlesAsTheyWere()
     {
         using var run = new ModuleRun(m_package);
-        run.H.RunFrames(30);
-        run.Click(ModuleRun.TITLE, "Play");
+        OpenLevel1(run);
+        run.H.RunFrames(5);
+        run.Click(HUD, "Top/Pause");
+        run.Click(PAUSE, "Panel/Quit");
         run.H.RunFrames(5);
         int handles = Assets.assets.Count, bundles = Bundles.bundles.Count;
         for (int i = 0; i < 10; i++)

@@ -39,13 +39,7 @@ public sealed class ScreenshotTests
             engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
             Until(engine, () => SceneObject.Find(ModuleRun.TITLE) != null, 3000, "the title");
             Frames(engine, 40);
-            Click(engine, input, ModuleRun.TITLE, "Play");
-            Frames(engine, 10);
-            var select = Shot(engine, "level-select.png");
-            Assert.True(Has(select, Color.FromBytes(0xFF, 0xD3, 0x6B), 0, select.Height / 4), "no gold heading at the top of the level select");
-            Assert.True(Has(select, Color.FromBytes(0x3B, 0x2C, 0x57), select.Height / 4, select.Height * 3 / 4), "no level buttons in the middle");
-
-            Click(engine, input, "LevelSelectWindow(Clone)", "Levels/Level01");
+            Click(engine, input, ModuleRun.TITLE, "Play"); // the first run: straight into level 1
             Until(engine, () => LevelSession.IsActive, 60, "level 1");
             var bot = new LevelBot(input.MoveMouse, input.SetButton);
             for (int i = 0; i < 150; i++)
@@ -66,7 +60,13 @@ public sealed class ScreenshotTests
             Frames(engine, 40);
             var result = Shot(engine, "result.png");
             Assert.True(Has(result, Color.FromBytes(0x3B, 0x2C, 0x57), result.Height / 3, result.Height * 2 / 3), "no result panel in the middle");
-            Assert.True(Has(result, Color.FromBytes(0xE8, 0x74, 0x3B), result.Height / 3, result.Height * 2 / 3), "no Next button on the result");
+            Assert.True(Has(result, Color.FromBytes(0xE8, 0x74, 0x3B), result.Height / 2, result.Height), "no Next button low on the result");
+
+            Click(engine, input, "ResultWindow(Clone)", "Panel/Menu");
+            Frames(engine, 10);
+            var select = Shot(engine, "level-select.png");
+            Assert.True(Has(select, Color.FromBytes(0xFF, 0xD3, 0x6B), 0, select.Height / 4), "no gold heading at the top of the level select");
+            Assert.True(Has(select, Color.FromBytes(0x3B, 0x2C, 0x57), select.Height / 4, select.Height * 3 / 4), "no level buttons in the middle");
         }
         finally
         {
