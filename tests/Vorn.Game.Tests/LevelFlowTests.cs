@@ -72,6 +72,46 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void TheFirstLevelTeachesByDoingWithAHandARingAndANice()
+    {
+        using var run = new ModuleRun(m_package);
+        OpenLevel1(run);
+        run.H.RunFrames(2);
+        var lesson = SceneObject.Find(HUD)!.Node.Find("Lesson")!;
+        bool Shown(string path) => lesson.Find(path)!.SceneObject.ActiveInHierarchy;
+        string Text() => Shown("Text") ? lesson.Find("Text")!.SceneObject.GetComponent<Label>()!.Text : "";
+        Assert.True(Shown("Hand"));
+        Assert.Equal("Drag to move", Text());
+        Assert.False(SceneObject.Find(HUD)!.Node.Find("Hint")!.SceneObject.ActiveSelf); // the lesson does the talking
+
+        // walking towards the first slime wakes it; after a second of moving the hand goes and the ring comes
+        run.H.Platform.SetKey(Key.W, true);
+        run.H.RunFrames(30);
+        run.H.Platform.SetKey(Key.W, false);
+        Assert.True(Shown("Hand"), "the hand stays until the hero moved a whole second");
+        run.H.Platform.SetKey(Key.A, true);
+        run.H.RunFrames(32);
+        run.H.Platform.SetKey(Key.A, false);
+        run.H.RunFrames(1);
+        Assert.False(Shown("Hand"));
+        Assert.Equal("Circle it!", Text());
+        var ring = SceneObject.Find("LessonRing");
+        Assert.True(ring is { ActiveSelf: true }, "no ring round the woken slime");
+
+        // the bot closes a loop round it: "Nice!" for a second, and the ring is gone
+        var bot = new LevelBot(run.H.Platform);
+        run.H.Until(() =>
+        {
+            bot.Step();
+            return Text() == "Nice!";
+        }, 60 * 20, "a loop held a monster");
+        Assert.False(ring!.ActiveSelf);
+        run.H.RunFrames(62);
+        Assert.Equal("", Text());
+        Assert.Empty(run.Errors());
+    }
+
+    [Fact]
     public void AWinCreditsTheCoinsOpensTheNextLevelAndALossOffersRetry()
     {
         using var run = new ModuleRun(m_package);

@@ -27,6 +27,7 @@ public sealed class HudView : ModuleView
     private int m_shownCoins = -1;
     private bool m_draw;
     private Vector2 m_keyDir;
+    private FirstMinute? m_lesson;
 
     public HudView(SceneObject go, LevelInfo level) : base(go)
     {
@@ -42,6 +43,8 @@ public sealed class HudView : ModuleView
     public int Alive => m_alive;
     public int Total => m_total;
     public bool ShowsDrawPad => m_draw;
+    /// <summary>The first level's lesson while it shows (level 1 until it is first won).</summary>
+    public FirstMinute? Lesson => m_lesson;
 
     public override void BindUI()
     {
@@ -52,12 +55,16 @@ public sealed class HudView : ModuleView
         if (vb != null)
             vb.updateCallback = Tick;
         ShowSteering();
+        if (m_level.Id == 1 && GameFlow.IsFirstRun)
+            m_lesson = new FirstMinute(sceneObject!.Node);
         Refresh();
     }
 
     public override void Unbind()
     {
         base.Unbind();
+        m_lesson?.Release();
+        m_lesson = null;
         CrossCtxEvtManager.RemoveEvtListener(EVT_MONSTER_COUNT, m_onCount);
         CrossCtxEvtManager.RemoveEvtListener(EVT_PLAYER_HP, m_onHp);
         CrossCtxEvtManager.RemoveEvtListener(EVT_SHOW_DRAW, m_onShowDraw);
@@ -69,6 +76,7 @@ public sealed class HudView : ModuleView
     {
         SetText("Top/Monsters", Texts.Format("ui_monsters", m_alive, m_total));
         SetText("Hint", Texts.Get(m_draw ? "hint_draw" : "hint_joystick"));
+        m_lesson?.Refresh();
         m_shownCoins = -1;
         ShowCoins();
     }
@@ -79,7 +87,10 @@ public sealed class HudView : ModuleView
             GameFlow.LevelSeconds += Time.DeltaTime;
         if (Input.GetKeyDown(Key.Escape))
             GameFlow.SetPaused(!GameFlow.IsPaused);
-        SetActive("Hint", GameFlow.LevelSeconds < HINT_SECONDS);
+        // the lesson does the talking in the first level; elsewhere the steering hint shows a while
+        SetActive("Hint", m_lesson == null && GameFlow.LevelSeconds < HINT_SECONDS);
+        if (GameFlow.IsPlaying && !GameFlow.IsPaused)
+            m_lesson?.Tick(Time.DeltaTime);
         ShowCoins();
         SteerByKeys();
     }
