@@ -84,6 +84,10 @@ public sealed partial class GameEngine : IDisposable
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     public IPlatform Platform { get; }
+
+    /// <summary>The backend's drawing surface (its size is the screen's).</summary>
+    public IGraphics Graphics => Platform.Graphics;
+
     public EngineOptions Options { get; }
     public SceneManager Scenes { get; }
     public InputState InputState { get; } = new();
@@ -306,10 +310,4 @@ public sealed partial class GameEngine : IDisposable
             EngineLog.Exception(e);
         }
     }
-}
-
-/// <summary>A platform whose window can be closed by the user.</summary>
-public interface IClosable
-{
-    bool CloseRequested { get; }
 }

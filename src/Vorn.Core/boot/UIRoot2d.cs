@@ -5,7 +5,9 @@ namespace Vorn;
 /// <summary>
 /// The UI root of the "init" scene: owns the four layer nodes and the per-layer sorting orders,
 /// continues the boot into the resource bundle manager and the script host, and restarts the
-/// script module after a hot update. Main thread only.
+/// script module after a hot update. What the folders below the boot use of it (camera, canvas,
+/// layers, sorting orders) lives in <see cref="UIRootLayers"/>, which it fills in and its members
+/// forward to. Main thread only.
 /// </summary>
 public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
 {
@@ -17,24 +19,34 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
     /// <summary>The UI camera, set in the scene; code never writes it.</summary>
     public Camera? uiCam;
 
-    private Canvas? m_canvas;
     private Node? m_trans;
-    private readonly Dictionary<int, Node> m_layers = new();
+    private UIRootLayers? m_layers;
 
-    public Canvas? Canvas => m_canvas;
+    /// <summary>What the folders below the boot see of this root (made when the root starts).</summary>
+    public UIRootLayers Layers => m_layers ??= new UIRootLayers(this, () => uiCam);
+
+    public Canvas? Canvas => Layers.Canvas;
+
+    protected override void Init() => UIRootLayers.Open(Layers);
+
+    protected override void DestroyStep()
+    {
+        base.DestroyStep();
+        UIRootLayers.Close(m_layers);
+    }
 
     /// <summary>Collects the layer nodes, then goes on into the bundle manager and the script module.</summary>
     public void InitUIRoot()
     {
         Log.Info("InitUIRoot");
         m_trans = Node;
-        m_canvas = GetComponent<Canvas>();
+        Layers.Canvas = GetComponent<Canvas>();
         for (int i = 0; i <= (int)UILayer.HighestLayer; i++)
         {
             string name = ((UILayer)i).ToString();
             var layer = FindLayer(name);
             if (layer != null)
-                m_layers[i] = layer;
+                Layers.SetLayer(i, layer);
             else
                 EngineLog.Error("error layer " + name);
         }
@@ -51,13 +63,7 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
     }
 
     /// <summary>The layer node recorded for a <see cref="UILayer"/> value, or null (logged).</summary>
-    public Node? GetLayerByIndex(int index)
-    {
-        if (m_layers.TryGetValue(index, out var node))
-            return node;
-        Log.Error("Error layer index " + index);
-        return null;
-    }
+    public Node? GetLayerByIndex(int index) => Layers.GetLayerByIndex(index);
 
     public void InitABMgr()
     {
@@ -99,6 +105,8 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
     // call that throws is the module's own fault: it is logged, and the boot (or the reload) goes on.
     private static void LoadHotfixAndEnter()
     {
+        // the gameplay's extendable types sit above the script host, which cannot name them itself
+        InterpHelper.AddAdaptor(new BaseCreatureAdaptor());
         var hotfix = HotfixManager.Instance;
         hotfix.Initialize();
         hotfix.Load(PATCH_FOLDER, HOTFIX_MODULE);
@@ -117,70 +125,27 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
         }
     }
 
-    // per-layer sorting orders: each layer's list holds its base order, then every order handed out
-    // and not yet removed, in the order handed out; a new window goes 50 above the last entry
-    public const int M_LAYER_GAP = 1000;
-    public const int M_GAP = 50;
-
-    private int m_curSortingOrder;
-    private bool m_hasInit;
-    private readonly Dictionary<UILayer, List<int>> m_sortingOrderDic = new();
+    public const int M_LAYER_GAP = UIRootLayers.M_LAYER_GAP;
+    public const int M_GAP = UIRootLayers.M_GAP;
 
     /// <summary>The order most recently handed out by <see cref="SetOrder"/>.</summary>
-    public int CurSortingOrder => m_curSortingOrder;
+    public int CurSortingOrder => Layers.CurSortingOrder;
 
     /// <summary>LowLayer -1000, MidLayer 0, HighLayer 1000, HighestLayer 2000.</summary>
-    public static int BaseOrder(UILayer layer) => (int)layer * M_LAYER_GAP - M_LAYER_GAP;
+    public static int BaseOrder(UILayer layer) => UIRootLayers.BaseOrder(layer);
 
     /// <summary>Creates each layer's list holding only its base order; once.</summary>
-    public void GenSortingOrderList()
-    {
-        if (m_hasInit)
-            return;
-        for (int i = 0; i <= (int)UILayer.HighestLayer; i++)
-        {
-            var layer = (UILayer)i;
-            m_sortingOrderDic[layer] = new List<int> { BaseOrder(layer) };
-        }
-        m_hasInit = true;
-    }
+    public void GenSortingOrderList() => Layers.GenSortingOrderList();
 
     /// <summary>The layer's list; for a layer without one, an error line and a throw-away list of its base.</summary>
-    public List<int> GetSortingOrderList(UILayer layerPriority)
-    {
-        if (m_sortingOrderDic.TryGetValue(layerPriority, out var list))
-            return list;
-        Log.ErrorFormat("Could not find ui layer {0}", layerPriority.ToString());
-        return new List<int> { BaseOrder(layerPriority) };
-    }
+    public List<int> GetSortingOrderList(UILayer layerPriority) => Layers.GetSortingOrderList(layerPriority);
 
     /// <summary>The next window's order (recorded), or for a mask one below the last order (not recorded).</summary>
-    public int GenerateSortingOrder(UILayer layerPriority, bool isMask = false)
-    {
-        var list = GetSortingOrderList(layerPriority);
-        // a caller that removed the base itself leaves the list empty: start again from the base
-        int last = list.Count > 0 ? list[^1] : BaseOrder(layerPriority);
-        if (isMask)
-            return last - 1;
-        int order = last + M_GAP;
-        list.Add(order);
-        return order;
-    }
+    public int GenerateSortingOrder(UILayer layerPriority, bool isMask = false) => Layers.GenerateSortingOrder(layerPriority, isMask);
 
     /// <summary>Forgets the first occurrence of an order; the last entry stays, so new windows still go on top.</summary>
-    public void RemoveSortingOrder(UILayer layerPriority, int sortingOrder)
-    {
-        if (m_sortingOrderDic.TryGetValue(layerPriority, out var list))
-            list.Remove(sortingOrder);
-    }
+    public void RemoveSortingOrder(UILayer layerPriority, int sortingOrder) => Layers.RemoveSortingOrder(layerPriority, sortingOrder);
 
     /// <summary>Generates an order and applies it to the object through its <see cref="CRendererOrder"/>.</summary>
-    public int SetOrder(UILayer layerPriority, Vorn.Engine.SceneObject uiObj, bool isMask = false)
-    {
-        m_curSortingOrder = GenerateSortingOrder(layerPriority, isMask);
-        var ro = uiObj.GetComponent<CRendererOrder>() ?? uiObj.AddComponent<CRendererOrder>();
-        ro.order = m_curSortingOrder;
-        ro.Init();
-        return m_curSortingOrder;
-    }
+    public int SetOrder(UILayer layerPriority, SceneObject uiObj, bool isMask = false) => Layers.SetOrder(layerPriority, uiObj, isMask);
 }

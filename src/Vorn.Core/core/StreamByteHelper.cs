@@ -14,11 +14,3 @@ public static class StreamByteHelper
 
     public static Stream BytesToStream(byte[] bytes) => new MemoryStream(bytes);
 }
-
-public static class Utility
-{
-    public const string AssetBundlesOutputPath = "AssetBundles";
-    public const string SUFFIX = ".zu";
-
-    public static string GetPlatformName() => PathHelper.PlatformName.Replace("/", "");
-}

@@ -104,7 +104,7 @@ public class ViewBinder : BehaviourBinder
     protected override void DestroyStep()
     {
         base.DestroyStep();
-        if (m_hasSortingOrder && UIRoot2d.Instance is { } root)
+        if (m_hasSortingOrder && UIRootLayers.Current is { } root)
         {
             root.RemoveSortingOrder(m_layer, m_sortingOrder);
             root.RemoveSortingOrder(m_layer, m_sortingOrder - 1);

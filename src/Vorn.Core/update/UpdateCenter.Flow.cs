@@ -311,20 +311,6 @@ public sealed partial class UpdateCenter
     /// <summary>The downloaded manifest is installed by the switch; true once it is the live one.</summary>
     public bool MoveMeta() => File.Exists(PathHelper.DataPath + ResManifest.META_FILE) && !File.Exists(UpdateInstaller.CommitPath);
 
-    /// <summary>After an update: reopens the settings database from the new content and restarts the script module on it.</summary>
-    public static void ReloadIntoNewContent(Action? done)
-    {
-        DataSqlite.Close();
-        DataSqlite.Init(PathHelper.FullPathForFileName(DataSqlite.SETTINGS_DB).FullPath, null);
-        var root = UIRoot2d.Instance;
-        if (root == null)
-        {
-            Log.Error("update: there is no UI root to reload");
-            return;
-        }
-        root.Reload(done);
-    }
-
     private static void TryDelete(string path)
     {
         try

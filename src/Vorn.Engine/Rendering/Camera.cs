@@ -59,7 +59,7 @@ public sealed class Camera : Component
             }
             else
             {
-                var g = SceneObject.Engine.Platform.Graphics;
+                var g = SceneObject.Engine.Graphics;
                 w = g.Width;
                 h = g.Height;
             }

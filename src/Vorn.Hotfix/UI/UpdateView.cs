@@ -82,7 +82,7 @@ public sealed class UpdateView : ModuleView
             if (release.LastError != null)
                 Failed("The content could not be prepared", release.LastError);
             else if (upgrade)
-                UpdateCenter.ReloadIntoNewContent(null); // the packaged content replaced an older one
+                ContentReload.ReloadIntoNewContent(null); // the packaged content replaced an older one
             else
                 Check();
         };
@@ -108,7 +108,7 @@ public sealed class UpdateView : ModuleView
         {
             Status("Loading the new content…", "");
             Log.Info("script: the update is installed; reloading");
-            UpdateCenter.ReloadIntoNewContent(null);
+            ContentReload.ReloadIntoNewContent(null);
         });
         Listen(UpdateCenter.EVT_UPDATE_FAILED, o => Failed("The update stopped", (o as UpdateDataEntity)?.error?.Description));
         Status("Checking for updates…", "");

@@ -122,12 +122,15 @@ public class HotfixHostTests
         host.Initialize();
         Assert.Contains("Hotfix mode switch, debug mode: False", scope.InfoMessages());
         Assert.False(host.IsHotfixDebugMode());
+        // the creature base sits above the script host: the boot adds its adaptor
+        InterpHelper.AddAdaptor(new BaseCreatureAdaptor());
         host.InitApp(ScriptModules.Bytes(ScriptModules.CORE_FIXTURE), File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixture", ScriptModules.CORE_FIXTURE + ".pdb")));
         var domain = ((HotfixApp_Interp)host.GetApp()!).mApp!;
         Assert.True(domain.HasSymbols);
         Assert.Contains(scope.InfoMessages(), l => l.EndsWith(" 附加调试信息"));
         Assert.Contains(scope.Lines, l => l.Level == EngineLogLevel.Warning && l.Text.Contains("====>>>HotfixApp_Interp: "));
         Assert.Equal(10, domain.Adaptors.Count);
+        Assert.Contains(domain.Adaptors, a => a.BaseType == typeof(BaseCreature));
         host.Reload();
     }
 }

@@ -31,7 +31,7 @@ public class DrawMove : Component, IBeginDragHandler, IDragHandler, IEndDragHand
         if (m_pen == null)
             Log.ErrorFormat("draw pad '{0}' has no child '{1}' with a UI rectangle: it cannot draw", Name, PEN_NAME);
         m_trail = m_pen?.GetComponent<TrailRenderer>();
-        m_cam = UIRoot2d.Instance?.uiCam;
+        m_cam = UIRootLayers.Current?.UICamera;
     }
 
     private bool Ready => m_container != null && m_pen != null;

@@ -182,7 +182,7 @@ public static class GameUtil
         var template = LoadTemplate(first, second);
         if (template == null)
             return null;
-        var parent = UIRoot2d.Instance?.GetLayerByIndex((int)layer);
+        var parent = UIRootLayers.Current?.GetLayerByIndex((int)layer);
         var obj = template.Instantiate(parent);
         if (obj == null)
             return null;

@@ -8,17 +8,15 @@ namespace Vorn.Engine;
 /// first frame is the next one). Before that the input held still is the one recorded before the
 /// first frame. The backend's own input is ignored, except that closing the window still quits.
 /// </summary>
-public sealed class ReplayPlatform : IPlatform, IClosable
+public sealed class ReplayPlatform : ForwardingPlatform
 {
-    private readonly IPlatform m_inner;
     private readonly InputState m_scratch = new();
     private readonly List<ApplicationEvent> m_scratchEvents = new();
     private readonly ReplayFrame m_before;
     private int m_next = -1;
 
-    public ReplayPlatform(IPlatform inner, ReplayFile file)
+    public ReplayPlatform(IPlatform inner, ReplayFile file) : base(inner)
     {
-        m_inner = inner;
         File = file;
         var h = file.Header;
         m_before = new ReplayFrame { Pointer = new Vector2(h.PointerBefore[0], h.PointerBefore[1]), Buttons = (byte)h.ButtonsBefore };
@@ -27,21 +25,11 @@ public sealed class ReplayPlatform : IPlatform, IClosable
     }
 
     public ReplayFile File { get; }
-    public IPlatform Inner => m_inner;
     public bool Started => m_next >= 0;
     /// <summary>Recorded frames handed to the engine so far.</summary>
     public int FramesPlayed => Math.Max(m_next, 0);
     /// <summary>True once every recorded frame has been played.</summary>
     public bool Finished => Started && m_next >= File.Frames.Count;
-
-    public bool IsHeadless => m_inner.IsHeadless;
-    public IGraphics Graphics => m_inner.Graphics;
-    public IAudioDevice Audio => m_inner.Audio;
-    public int TargetFrameRate { get => m_inner.TargetFrameRate; set => m_inner.TargetFrameRate = value; }
-    public string SystemLanguage => m_inner.SystemLanguage;
-    public bool CloseRequested => m_inner is IClosable { CloseRequested: true };
-
-    public void Open(EngineOptions options) => m_inner.Open(options);
 
     /// <summary>Plays the first recorded frame from the next frame on.</summary>
     public void Start()
@@ -50,18 +38,18 @@ public sealed class ReplayPlatform : IPlatform, IClosable
             m_next = 0;
     }
 
-    public float BeginFrame()
+    public override float BeginFrame()
     {
-        float own = m_inner.BeginFrame();
+        float own = Inner.BeginFrame();
         return Started && m_next < File.Frames.Count ? File.Frames[m_next].DeltaTime : own;
     }
 
-    public void PollInput(InputState input, List<ApplicationEvent> events)
+    public override void PollInput(InputState input, List<ApplicationEvent> events)
     {
         // the backend still runs its window; of what it reports only a close counts
         m_scratch.BeginFrame();
         m_scratchEvents.Clear();
-        m_inner.PollInput(m_scratch, m_scratchEvents);
+        Inner.PollInput(m_scratch, m_scratchEvents);
         foreach (var e in m_scratchEvents)
             if (e.Kind == ApplicationEventKind.Quit)
                 events.Add(e);
@@ -71,8 +59,4 @@ public sealed class ReplayPlatform : IPlatform, IClosable
         else
             m_before.Apply(input, events);
     }
-
-    public void EndFrame() => m_inner.EndFrame();
-
-    public void Dispose() => m_inner.Dispose();
 }

@@ -33,7 +33,7 @@ public class InvMonsterPointer : Component
         // behind the camera the projection mirrors: turn it back so the arrow points the right way
         if (s.Z < 0)
             screen = new Vector2(m_cam.PixelRect.Width, m_cam.PixelRect.Height) - screen;
-        if (!UIRect.ScreenPointToLocalPointInRectangle(m_container, screen, UIRoot2d.Instance?.uiCam, out var local))
+        if (!UIRect.ScreenPointToLocalPointInRectangle(m_container, screen, UIRootLayers.Current?.UICamera, out var local))
             return;
         float hx = m_container.Width * 0.5f, hy = m_container.Height * 0.5f;
         var clamped = new Vector2(Math.Clamp(local.X, -hx, hx), Math.Clamp(local.Y, -hy, hy));

@@ -7,34 +7,23 @@ namespace Vorn.Engine;
 /// values its recording holds. Recording starts with <see cref="Start"/> (the level's first
 /// frame is the next one) and ends with <see cref="Finish"/>.
 /// </summary>
-public sealed class RecordingPlatform : IPlatform, IClosable
+public sealed class RecordingPlatform : ForwardingPlatform
 {
-    private readonly IPlatform m_inner;
     private ReplayWriter? m_writer;
     private float m_dt;
     private ReplayFrame m_last;
 
-    public RecordingPlatform(IPlatform inner) => m_inner = inner;
+    public RecordingPlatform(IPlatform inner) : base(inner) { }
 
-    public IPlatform Inner => m_inner;
     public bool IsRecording => m_writer != null;
     /// <summary>Frames recorded since <see cref="Start"/>.</summary>
     public int Frames => m_writer?.Frames ?? 0;
 
-    public bool IsHeadless => m_inner.IsHeadless;
-    public IGraphics Graphics => m_inner.Graphics;
-    public IAudioDevice Audio => m_inner.Audio;
-    public int TargetFrameRate { get => m_inner.TargetFrameRate; set => m_inner.TargetFrameRate = value; }
-    public string SystemLanguage => m_inner.SystemLanguage;
-    public bool CloseRequested => m_inner is IClosable { CloseRequested: true };
+    public override float BeginFrame() => m_dt = Inner.BeginFrame();
 
-    public void Open(EngineOptions options) => m_inner.Open(options);
-
-    public float BeginFrame() => m_dt = m_inner.BeginFrame();
-
-    public void PollInput(InputState input, List<ApplicationEvent> events)
+    public override void PollInput(InputState input, List<ApplicationEvent> events)
     {
-        m_inner.PollInput(input, events);
+        Inner.PollInput(input, events);
         input.MousePosition = ReplayFrame.Quantise(input.MousePosition);
         for (int i = 0; i < input.Touches.Count; i++)
         {
@@ -46,8 +35,6 @@ public sealed class RecordingPlatform : IPlatform, IClosable
         m_last = ReplayFrame.From(input, m_dt, events);
         m_writer?.WriteFrame(m_last);
     }
-
-    public void EndFrame() => m_inner.EndFrame();
 
     /// <summary>
     /// Starts writing <paramref name="path"/>; the input held now goes into the header. Throws
@@ -86,10 +73,10 @@ public sealed class RecordingPlatform : IPlatform, IClosable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         m_writer?.Dispose();
         m_writer = null;
-        m_inner.Dispose();
+        Inner.Dispose();
     }
 }

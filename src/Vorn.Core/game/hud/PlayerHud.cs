@@ -14,11 +14,11 @@ public class PlayerHud : Component
 
     public virtual void Init()
     {
-        var root = UIRoot2d.Instance;
+        var root = UIRootLayers.Current;
         m_root = root?.GetLayerByIndex((int)UILayer.LowLayer);
         // without the UI root (a level tried on its own) the markers live on the canvas above this node
         m_uiCanvas = root?.Canvas ?? GetComponentInParent<Canvas>();
-        m_uiCam = root?.uiCam;
+        m_uiCam = root?.UICamera;
     }
 
     public virtual void AddPlayer(Node player, Template? hub)
