@@ -10,11 +10,14 @@ using Vorn.Game.Tests;
 // seeds. Prints each bot's wins and median win time against the level's target.
 //   dotnet run -c Release --project bench/Vorn.LevelBots -- [--runs N] [--levels 1,2,...]
 int runs = 3;
+bool trace = false;
 int[] levels = Enumerable.Range(1, 12).ToArray();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--runs" && i + 1 < args.Length)
         runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--trace")
+        trace = true;
     else if (args[i] == "--levels" && i + 1 < args.Length)
         levels = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
 }
@@ -103,6 +106,8 @@ double? Play(int level, bool circle, int run)
             engine.Tick();
             frames++;
             levelRun.AfterFrame(engine);
+            if (trace && frames % 60 == 0 && LevelMgr.Instance is { Player: { } p } lm)
+                table.WriteLine($"  {(circle ? "naive" : "aware")} t={frames / 60} hero=({p.Node.Position.X:0.0},{p.Node.Position.Z:0.0}) hp={p.CurHP:0} alive={lm.MonsterCount.aliveCount}");
         }
         levelRun.AtExit();
     }

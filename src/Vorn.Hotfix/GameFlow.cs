@@ -42,6 +42,7 @@ public static class GameFlow
         s_started = true;
         Save = PlayerSave.Load(PlayerSave.DefaultPath, out var warning, out var aside);
         Texts.SetLanguage(Save.Language);
+        GameFeel.ReduceMotion = Save.ReduceMotion;
         LevelCatalog.Load();
         CrossCtxEvtManager.AddEvtListener(EVT_LEVEL_RESULT, s_onResult);
         CrossCtxEvtManager.AddEvtListener(EVT_COINS_ADD, s_onCoins);
@@ -72,6 +73,13 @@ public static class GameFlow
         CrossCtxEvtManager.RemoveEvtListener(EVT_COINS_ADD, s_onCoins);
         Save.Save();
         LevelCatalog.Release();
+    }
+
+    /// <summary>The player's "reduce motion": kept in the save, read by the shakes and the HUD's flashes.</summary>
+    public static void SetReduceMotion(bool on)
+    {
+        Save.ReduceMotion = on;
+        GameFeel.ReduceMotion = on;
     }
 
     public static void ShowTitle()

@@ -113,6 +113,10 @@ public sealed class ScreensTests
             Assert.Equal("Sound: on", run.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
             run.Click(SETTINGS, "Panel/Sound");
             Assert.Equal("Sound: off", run.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
+            Assert.Equal("Reduce motion: off", run.LabelAt(SETTINGS, "Panel/Motion/Text").Text);
+            run.Click(SETTINGS, "Panel/Motion");
+            Assert.Equal("Reduce motion: on", run.LabelAt(SETTINGS, "Panel/Motion/Text").Text);
+            Assert.True(GameFeel.ReduceMotion, "the shakes and flashes did not hear of it");
             run.Click(SETTINGS, "Panel/Language");
             // the open windows change language at once, the one behind too
             Assert.Equal("Sprache: Deutsch", run.LabelAt(SETTINGS, "Panel/Language/Text").Text);
@@ -125,6 +129,7 @@ public sealed class ScreensTests
         again.H.RunFrames(30); // the title's opening animation
         again.Click(ModuleRun.TITLE, "Settings");
         Assert.Equal("Ton: aus", again.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
+        Assert.Equal("Weniger Bewegung: an", again.LabelAt(SETTINGS, "Panel/Motion/Text").Text);
         Assert.False(File.Exists(ModuleRun.SavePath + ".tmp"));
     }
 }

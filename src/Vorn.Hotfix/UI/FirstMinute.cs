@@ -39,6 +39,11 @@ public sealed class FirstMinute
 
     public FirstMinute(Node hud)
     {
+        // the HUD's own font: labels made in code have none
+        Font? font = null;
+        foreach (var l in hud.SceneObject.GetComponentsInChildren<Label>(true))
+            if ((font = l.Font) != null)
+                break;
         m_lesson = new SceneObject("Lesson", hud);
         m_lesson.AddComponent<UIRect>().Stretch();
         var hand = new SceneObject("Hand", m_lesson.Node);
@@ -46,6 +51,7 @@ public sealed class FirstMinute
         m_hand.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), HAND_CENTRE, new Vector2(120, 120));
         var finger = hand.AddComponent<Label>();
         finger.Text = "☝";
+        finger.Font = font;
         finger.FontSize = 96;
         finger.Alignment = TextAnchor.MiddleCenter;
         finger.Color = new Color(1, 1, 1, 0.75f);
@@ -54,6 +60,7 @@ public sealed class FirstMinute
         text.AddComponent<UIRect>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(700, 90));
         m_text = text.AddComponent<Label>();
         m_text.FontSize = 56;
+        m_text.Font = font;
         m_text.Alignment = TextAnchor.MiddleCenter;
         m_text.Color = Color.White;
         m_text.RaycastTarget = false;
@@ -73,12 +80,15 @@ public sealed class FirstMinute
     public void Tick(float dt)
     {
         var level = LevelMgr.Instance;
-        var hero = level?.Player;
-        if (level == null || hero == null || level.IsGameOver)
+        if (level != null && level.IsGameOver)
         {
             Show(EnumStep.kDone);
             return;
         }
+        // the hero is placed in the level's first frame
+        var hero = level?.Player;
+        if (hero == null)
+            return;
         m_time += dt;
         if (hero.IsMoving)
             m_moved += dt;

@@ -45,6 +45,9 @@ public class Player : Component
     public bool IsMoving => m_isMoving;
     public FireEmission? Emission => m_emission;
     public NavMeshAgent? Agent => m_agent;
+    /// <summary>Seconds of flight left (0 on foot).</summary>
+    public float FlyLeft => m_avatar != null && m_avatar.avatarType == EnumAvatarType.kAir
+        ? MathF.Max(0f, (LevelMgr.Instance?.Config?.prop_fly_duration ?? 12f) - (Time.GameTime - m_avatar.ShowTime)) : 0f;
 
     private bool IsOver => !m_isAlive || (LevelMgr.Instance?.IsGameOver ?? false);
 
