@@ -73,7 +73,7 @@ internal sealed class LevelBot
         if (r < 1e-3f)
             dir = Vector2.UnitX;
         else if (r > loop * 2.2f)
-            dir = -v / r;
+            dir = Towards(h, t, -v / r);
         else
         {
             var radial = v / r;
@@ -81,6 +81,18 @@ internal sealed class LevelBot
             dir = Vector2.Normalize(tangent + radial * (loop - r) * 1.5f);
         }
         Steer(dir);
+    }
+
+    private readonly List<Vector3> m_corners = new();
+
+    // round walls and pillars: the way to the first corner of the surface's path, when it has one
+    private Vector2 Towards(Vector3 from, Vector3 to, Vector2 straight)
+    {
+        if (!NavMesh.CalculatePath(from, to, m_corners) || m_corners.Count < 2)
+            return straight;
+        var c = m_corners[1] - from;
+        var d = new Vector2(c.X, c.Z);
+        return d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : straight;
     }
 
     private static Monster? Nearest(Vector3 h)

@@ -112,6 +112,36 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void TheStickFloatsToTheThumbAndTheHeroMovesWithinTwoFrames()
+    {
+        using var run = new ModuleRun(m_package);
+        OpenLevel1(run);
+        run.H.RunFrames(5);
+        var stick = SceneObject.Find(HUD)!.Node.Find("JoystickArea/Joystick")!.SceneObject.GetComponent<UIRect>()!;
+        var rest = stick.ScreenRect.Center;
+        // a thumb lands in the lower zone, well away from where the stick rests
+        var press = new System.Numerics.Vector2(run.H.Platform.Graphics.Width * 0.2f, run.H.Platform.Graphics.Height * 0.85f);
+        run.H.Platform.MoveMouse(press);
+        run.H.Platform.SetMouseButton(MouseButton.Left, true);
+        run.H.RunFrames(1);
+        Assert.True(System.Numerics.Vector2.Distance(stick.ScreenRect.Center, press) < 2f, $"the stick stayed at {stick.ScreenRect.Center} (rest {rest})");
+        var hero = LevelMgr.Instance!.Player!;
+        float x0 = hero.Node.Position.X;
+        run.H.Platform.MoveMouse(press + new System.Numerics.Vector2(80, 0));
+        int frames = 0;
+        while (hero.Node.Position.X <= x0 + 1e-3f && frames < 10)
+        {
+            run.H.RunFrames(1);
+            frames++;
+        }
+        Assert.True(frames <= 2, $"the hero moved {frames} frames after the drag");
+        run.H.Platform.SetMouseButton(MouseButton.Left, false);
+        run.H.RunFrames(2);
+        Assert.True(System.Numerics.Vector2.Distance(stick.ScreenRect.Center, rest) < 2f, "the stick did not go back to rest");
+        Assert.False(hero.IsMoving);
+    }
+
+    [Fact]
     public void AWinCreditsTheCoinsOpensTheNextLevelAndALossOffersRetry()
     {
         using var run = new ModuleRun(m_package);
