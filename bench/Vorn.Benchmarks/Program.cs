@@ -14,5 +14,8 @@ if (args is ["--json-quick"])
 // memory over rounds of play: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles
 if (args is ["level-cycles", ..])
     return LevelCycleMemory.Run(args.Length > 1 && int.TryParse(args[1], out int rounds) && rounds > 0 ? rounds : LevelCycleMemory.ROUNDS);
+// a burst of analytics records against a real collector: -- analytics-burst [records]
+if (args is ["analytics-burst", ..])
+    return AnalyticsBurst.Run(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : AnalyticsBurst.RECORDS);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -24,10 +24,12 @@ public abstract class Target
         "templates" => new TemplateTarget(paths),
         "bundles" => new BundleTarget(paths),
         "package" => new PackageTarget(paths),
+        "ad-inventory" => new AdInventoryTarget(),
+        "analytics-queue" => new AnalyticsQueueTarget(),
         _ => throw new ArgumentException("no target " + name),
     };
 
-    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package"];
+    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "ad-inventory", "analytics-queue"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)

@@ -6,4 +6,6 @@ INSERT INTO GameSetting (Key, Value, Note) VALUES
     ('CoinDropChance',      '0.35', 'chance that a dying monster drops a coin'),
     ('InterstitialEvery',   '3',    'levels between interstitial advertisements'),
     ('StartCoins',          '0',    'coins of a new player'),
-    ('UpdateUrl',           '',     'the resource server''s meta.json (or its folder); empty: no updates');
+    ('UpdateUrl',           '',     'the resource server''s meta.json (or its folder); empty: no updates'),
+    ('AdsUrl',              '',     'the ad provider''s base address; empty: a desktop shows no ads'),
+    ('AnalysisHttp',        '',     'the analytics collector''s address; empty: records wait on disk');

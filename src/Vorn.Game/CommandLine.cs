@@ -22,6 +22,8 @@ public sealed class CommandLine
         "  --replay FILE        play a recording back (its level, seed and screen size) and check its state hash\n" +
         "  --print-state-hash   print the level's outcome and state hash when it ends\n" +
         "  --update-url URL     the resource server's meta.json (or its folder) to update from\n" +
+        "  --ads-url URL        the ad provider to show ads from (without one the desktop shows none)\n" +
+        "  --analytics-url URL  the analytics collector records are posted to\n" +
         "  --help               show this text\n" +
         "\n" +
         "In the window, F5 reloads the script module. Without a display, run with --headless, or under\n" +
@@ -46,6 +48,10 @@ public sealed class CommandLine
     public int? ReloadAfter { get; private init; }
     /// <summary>The resource server to update from, or null to use the setting.</summary>
     public string? UpdateUrl { get; private init; }
+    /// <summary>The ad provider, or null to use the setting.</summary>
+    public string? AdsUrl { get; private init; }
+    /// <summary>The analytics collector, or null to use what the script module names.</summary>
+    public string? AnalyticsUrl { get; private init; }
     public bool Help { get; private init; }
     /// <summary>The level to start in, or null for the title.</summary>
     public int? Level { get; private init; }
@@ -65,7 +71,7 @@ public sealed class CommandLine
         error = null;
         bool headless = false, help = false, printHash = false;
         int? frames = null, reloadAfter = null, level = null;
-        string? dataDir = null, screenshot = null, record = null, replay = null, updateUrl = null;
+        string? dataDir = null, screenshot = null, record = null, replay = null, updateUrl = null, adsUrl = null, analyticsUrl = null;
         var seen = new HashSet<string>();
 
         // asking for help is answered whatever else the line holds, even a mistake
@@ -153,12 +159,19 @@ public sealed class CommandLine
                         break;
                     }
                 case "--update-url":
+                case "--ads-url":
+                case "--analytics-url":
                     {
                         if (!TakeValue(args, ref i, name, inline, out var text, out error))
                             return null;
                         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                            return Fail($"--update-url needs an http:// or https:// URL, got '{text}'", out error);
-                        updateUrl = text;
+                            return Fail($"{name} needs an http:// or https:// URL, got '{text}'", out error);
+                        if (name == "--update-url")
+                            updateUrl = text;
+                        else if (name == "--ads-url")
+                            adsUrl = text;
+                        else
+                            analyticsUrl = text;
                         break;
                     }
                 default:
@@ -184,6 +197,8 @@ public sealed class CommandLine
             Frames = frames,
             ReloadAfter = reloadAfter,
             UpdateUrl = updateUrl,
+            AdsUrl = adsUrl,
+            AnalyticsUrl = analyticsUrl,
             Screenshot = screenshot,
             DataDir = dataDir ?? DefaultDataDir(getVariable),
         };

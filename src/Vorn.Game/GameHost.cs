@@ -97,6 +97,8 @@ public sealed class GameHost
             Log.StartLine = $"Vorn {Version} starts ({backend}), data in {Options.DataDir}";
             EngineLog.Info($"<b>Vorn</b> {backend}, data in {Options.DataDir}");
             UpdateSettings.SetServerUrl(Options.UpdateUrl);
+            AdSettings.SetAdsUrl(Options.AdsUrl);
+            AnalysisMgr.SetOverrideUrl(Options.AnalyticsUrl);
             if (problem != null)
                 FailStart(engine, problem);
             else

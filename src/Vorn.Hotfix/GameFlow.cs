@@ -46,6 +46,7 @@ public static class GameFlow
         LevelCatalog.Load();
         CrossCtxEvtManager.AddEvtListener(EVT_LEVEL_RESULT, s_onResult);
         CrossCtxEvtManager.AddEvtListener(EVT_COINS_ADD, s_onCoins);
+        AdsFlow.Start();
 
         // asked for once: after a reload the game comes back to the title
         int requested = LevelSession.RequestedLevel;
@@ -160,6 +161,7 @@ public static class GameFlow
         ShowBackdrop(false);
         HudView.Open(info);
         LevelSession.Begin(info.Id, seed, root);
+        AdsFlow.LevelStarted(info.Id);
     }
 
     /// <summary>Takes the level away: its objects, its template handle, its windows and the pause.</summary>
@@ -219,6 +221,7 @@ public static class GameFlow
             Save.RecordWin(info.Id, stars, LevelSeconds);
         }
         Save.Save();
+        AdsFlow.LevelEnded(info.Id, won);
         PauseView.CloseOpen();
         if (ZuTimeUtility.Paused)
             ZuTimeUtility.Paused = false;

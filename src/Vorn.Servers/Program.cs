@@ -12,6 +12,10 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "ads")
+            return await AdsCommand.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "analytics")
+            return await AnalyticsCommand.RunAsync(args[1..]);
         if (args.Length == 0 || args[0] != "resources")
             return Usage(args.Length == 0 ? "name the server to run" : $"unknown server '{args[0]}'");
         string? root = null, host = "127.0.0.1";

@@ -60,6 +60,38 @@ internal sealed class BotRun : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Plays with the bot until <paramref name="stop"/> holds, without ending the run at the level's
+    /// outcome (so its result window can be used); false when the frames ran out first. Without
+    /// <paramref name="bot"/> the frames run with the controls left alone.
+    /// </summary>
+    public bool PlayUntil(Func<bool> stop, int maxFrames = MAX_FRAMES, bool bot = true)
+    {
+        while (!stop())
+        {
+            if (Frames >= maxFrames)
+                return false;
+            if (bot)
+                Bot.Step();
+            Engine.Tick();
+            Frames++;
+        }
+        return true;
+    }
+
+    /// <summary>Presses and releases the left button over the centre of a UI node, a frame for each.</summary>
+    public void Click(SceneObject target)
+    {
+        var r = target.GetComponent<UIRect>()!.ScreenRect;
+        Platform.MoveMouse(new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Engine.Tick();
+        Platform.SetMouseButton(MouseButton.Left, true);
+        Engine.Tick();
+        Platform.SetMouseButton(MouseButton.Left, false);
+        Engine.Tick();
+        Frames += 3;
+    }
+
     public void Dispose()
     {
         m_run.AtExit();

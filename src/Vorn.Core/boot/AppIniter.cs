@@ -32,6 +32,8 @@ public class AppIniter : SingletonComponentAutoCreateNoDestroy<AppIniter>
         // the screens read their settings from it: without it the start cannot work, but the boot goes on
         if (DataSqlite.DB == null)
             StartFailure.Report($"the settings database {CONFIG_DB} could not be opened: {DataSqlite.LastError ?? "it was not found"}");
+        // ads and analytics are there before the script module, which talks to them from its start
+        SdkSetup.Create();
         var uiRoot = UIRoot2d.Instance;
         if (uiRoot != null)
             uiRoot.InitUIRoot();

@@ -21,6 +21,12 @@ public class HttpRequest
 
     public HttpRequest(string strURL) => m_httpURL = new HttpURL(strURL);
 
+    /// <summary>The body's media type (sent with a body only); null sends none.</summary>
+    public string? ContentType { get; set; }
+
+    /// <summary>Extra request headers, sent as given.</summary>
+    public List<KeyValuePair<string, string>> Headers { get; } = new();
+
     /// <summary>Adds a query parameter; a missing key or value is ignored, a key added twice is refused.</summary>
     public bool AddParam(string? key, string? value)
     {

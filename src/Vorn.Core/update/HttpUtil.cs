@@ -74,9 +74,15 @@ public static class HttpUtil
         var message = new HttpRequestMessage(new HttpMethod(request.HttpMethod), uri);
         message.Headers.ConnectionClose = false;
         if (request.HttpBody != null)
+        {
             message.Content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(request.HttpBody));
+            if (request.ContentType != null)
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", request.ContentType);
+        }
         else if (request.HttpMethod == "POST")
             message.Content = new ByteArrayContent([]);
+        foreach (var (name, value) in request.Headers)
+            message.Headers.TryAddWithoutValidation(name, value);
         return message;
     }
 

@@ -6,7 +6,8 @@ namespace Game;
 /// <summary>
 /// The end of a level: a win pops its stars in one by one, counts the coins earned up over 0.6 s
 /// and offers Next as the big bottom button; a loss names how close it was ("2 monsters left!")
-/// and offers Retry there instead. Menu, smaller, goes back to the level select.
+/// and offers Retry there instead. A won level with coins may offer a rewarded ad that doubles
+/// them. Menu, smaller, goes back to the level select.
 /// </summary>
 public sealed class ResultView : ModuleView
 {
@@ -20,6 +21,8 @@ public sealed class ResultView : ModuleView
     private float m_shownFor;
     private int m_shownCoins = -1;
     private int m_shownStars = -1;
+    private bool m_doubled;
+    private bool m_adShowing;
 
     public const float COUNT_UP_SECONDS = 0.6f;
     /// <summary>Seconds between one star popping in and the next.</summary>
@@ -46,6 +49,28 @@ public sealed class ResultView : ModuleView
         return (int)MathF.Round(coins * (1f - (1f - t) * (1f - t)));
     }
 
+    // the reward is the level's coins once more, granted once, only for an ad watched to its end
+    private void DoubleCoins()
+    {
+        if (m_doubled || m_adShowing)
+            return;
+        m_adShowing = true;
+        AdsFlow.DoubleCoins(m_level.Id, earned =>
+        {
+            m_adShowing = false;
+            if (earned && !m_doubled)
+            {
+                m_doubled = true;
+                GameFlow.Save.AddCoins(m_coins);
+                GameFlow.Save.Save();
+                SetActive("Panel/Double", false);
+                Refresh();
+            }
+            else if (!earned)
+                NoticeView.Open(Texts.Get("ad_no_reward"));
+        });
+    }
+
     public override void BindUI()
     {
         bool hasNext = m_won && LevelCatalog.Get(m_level.Id + 1) != null;
@@ -53,7 +78,9 @@ public sealed class ResultView : ModuleView
         SetActive("Panel/Retry", !m_won);
         SetActive("Panel/Stars", m_won);
         SetActive("Panel/Left", !m_won && m_left > 0);
-        BindButton("Panel/Next", () => GameFlow.PlayLevel(m_level.Id + 1));
+        SetActive("Panel/Double", m_won && m_coins > 0 && AdsFlow.CanOfferReward);
+        BindButton("Panel/Double", DoubleCoins);
+        BindButton("Panel/Next", () => AdsFlow.BeforeNextLevel(m_level.Id, () => GameFlow.PlayLevel(m_level.Id + 1)));
         BindButton("Panel/Retry", GameFlow.Restart);
         BindButton("Panel/Menu", GameFlow.QuitToMenu);
         if (vb != null)
@@ -78,7 +105,7 @@ public sealed class ResultView : ModuleView
 
     private void ShowCount()
     {
-        int coins = CountedUp(m_coins, m_shownFor);
+        int coins = CountedUp(m_doubled ? m_coins * 2 : m_coins, m_shownFor);
         if (coins != m_shownCoins)
         {
             m_shownCoins = coins;
@@ -108,6 +135,7 @@ public sealed class ResultView : ModuleView
         m_shownCoins = m_shownStars = -1;
         ShowCount();
         SetText("Panel/Left", Texts.Format(m_left == 1 ? "level_left_one" : "level_left", m_left));
+        SetText("Panel/Double/Text", Texts.Get("ad_double_coins"));
         SetText("Panel/Next/Text", Texts.Get("ui_next"));
         SetText("Panel/Retry/Text", Texts.Get("ui_retry"));
         SetText("Panel/Menu/Text", Texts.Get("ui_menu"));
