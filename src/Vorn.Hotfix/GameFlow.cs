@@ -23,7 +23,7 @@ public static class GameFlow
     private static SceneObject? s_level;
     private static string? s_levelScene;
     private static LevelInfo? s_loading;
-    private static (LevelInfo Level, bool Won, int Stars, int Coins)? s_result;
+    private static (LevelInfo Level, bool Won, int Stars, int Coins, int Left)? s_result;
     private static bool s_started;
     private static int s_lastPercent = -1;
 
@@ -37,6 +37,8 @@ public static class GameFlow
     public static float LevelSeconds { get; set; }
     /// <summary>The hero's hit points as a share of the full ones, last reported.</summary>
     public static float HpShare { get; set; } = 1f;
+    /// <summary>No level has been won yet: Play goes straight into level 1 and its lesson shows.</summary>
+    public static bool IsFirstRun => !Save.Record(1).Won;
     public static bool IsPaused => Screen == EnumScreen.kPause;
     public static bool IsPlaying => s_level != null && LevelSession.Outcome == EnumLevelOutcome.kNone;
 
@@ -48,6 +50,7 @@ public static class GameFlow
         Save = PlayerSave.Load(PlayerSave.DefaultPath, out var warning, out var aside);
         Texts.SetLanguage(Save.Language);
         ApplySettings();
+        GameFeel.ReduceMotion = Save.ReduceMotion;
         LevelCatalog.Load();
         CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_RESULT, s_onResult);
         CrossCtxEvtManager.AddEvtListener(ConstantCross.COINS_ADD, s_onCoins);
@@ -94,6 +97,13 @@ public static class GameFlow
     public static void ShowTitle() => Change(EnumScreen.kTitle);
 
     public static void ShowLevelSelect() => Change(EnumScreen.kLevelSelect);
+
+    /// <summary>The player's "reduce motion": kept in the save, read by the shakes and the HUD's flashes.</summary>
+    public static void SetReduceMotion(bool on)
+    {
+        Save.ReduceMotion = on;
+        GameFeel.ReduceMotion = on;
+    }
 
     /// <summary>The save's Sound and Vibration switches, applied to the sound and vibration managers.</summary>
     public static void ApplySettings()
@@ -290,7 +300,9 @@ public static class GameFlow
         }
         Save.Save();
         AdsFlow.LevelEnded(info.Id, won);
-        s_result = (info, won, stars, LevelSession.CoinsEarned);
+        // a loss tells how close it was: the monsters still alive
+        int left = won ? 0 : LevelMgr.Instance?.MonsterCount.aliveCount ?? 0;
+        s_result = (info, won, stars, LevelSession.CoinsEarned, left);
         Change(EnumScreen.kResult);
     }
 
@@ -397,7 +409,7 @@ public static class GameFlow
         {
             base.Enter();
             if (s_result is { } r)
-                ResultView.Open(r.Level, r.Won, r.Stars, r.Coins);
+                ResultView.Open(r.Level, r.Won, r.Stars, r.Coins, r.Left);
         }
 
         public override void Exit()

@@ -39,7 +39,7 @@ public sealed class ScreenFlowTests
             {"format": 1, "coins": 0, "levels": {"1": {"won": true, "stars": 3, "bestSeconds": 40}, "2": {"won": true, "stars": 2, "bestSeconds": 50}}}
             """));
         run.H.RunFrames(30);
-        run.Click(ModuleRun.TITLE, "Play");
+        run.ToLevelSelect();
         run.Click(SELECT, "Levels/Level03");
         Assert.NotNull(SceneObject.Find(LOADING));
         Assert.Null(SceneObject.Find(SELECT));
@@ -80,7 +80,7 @@ public sealed class ScreenFlowTests
     {
         using var run = new ModuleRun(m_package);
         run.H.RunFrames(30);
-        run.Click(ModuleRun.TITLE, "Play");
+        run.ToLevelSelect();
         run.Click(SELECT, "Levels/Level01");
         Assert.NotNull(SceneObject.Find(LOADING));
         run.H.Platform.SetKey(Key.F5, true);
@@ -115,9 +115,14 @@ public sealed class ScreenFlowTests
         try
         {
             string home = m_package.NewHome();
-            using var run = new ModuleRun(m_package, home, beforeBoot: () => PathHelper.SetPlatformFolders(home, damaged));
+            // level 1 won before, so Play shows the level select and the level is opened from there
+            using var run = new ModuleRun(m_package, home, beforeBoot: () =>
+            {
+                PathHelper.SetPlatformFolders(home, damaged);
+                WriteSave("""{"format": 1, "coins": 0, "levels": {"1": {"won": true, "stars": 3, "bestSeconds": 40}}}""");
+            });
             run.H.RunFrames(30);
-            run.Click(ModuleRun.TITLE, "Play");
+            run.ToLevelSelect();
             run.Click(SELECT, "Levels/Level01");
             run.H.Until(() => SceneObject.Find("NoticeWindow(Clone)") != null, 120, "the notice");
             Assert.StartsWith("Level 1 could not be opened", run.RichAt("NoticeWindow(Clone)", "Panel/Message").text);
@@ -177,7 +182,7 @@ public sealed class ScreenFlowTests
     {
         using var run = new ModuleRun(m_package);
         run.H.RunFrames(30);
-        run.Click(ModuleRun.TITLE, "Play");
+        run.ToLevelSelect();
         var select = SceneObject.Find(SELECT)!.Node;
         for (int id = 1; id <= 12; id++)
             Assert.NotNull(select.Find($"Levels/Level{id:00}"));
