@@ -141,6 +141,8 @@ public sealed class HttpDownloadTask
             message.Headers.Range = new RangeHeaderValue(m_writedBytes, null);
         using var cts = new CancellationTokenSource(limit);
         SafeFileHandle? file = null;
+        FileDigest? digest = null;
+        Task hashing = Task.CompletedTask;
         try
         {
             using var response = await HttpUtil.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
@@ -216,17 +218,24 @@ public sealed class HttpDownloadTask
             m_totalBytes = total;
 
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            using var digest = new FileDigest();
+            // the body is read with blocking reads on this worker: one thread, no hop through the
+            // pool per read. The deadline still holds: when it passes the response is torn
+            // down, which ends a read that waits
+            using var deadline = cts.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
+            digest = new FileDigest();
             // a resumed file's stored part is hashed once here; the rest as it arrives
             if (m_writedBytes > 0)
                 digest.AppendFile(m_midFilePath, m_writedBytes);
-            var buffer = new byte[MaxRead];
-            var parts = new ReadOnlyMemory<byte>[] { buffer, m_tail };
+            // two blocks in turn: one is hashed on the worker pool while the next is read, so
+            // the hashes cost no time of the transfer's own
+            byte[][] buffers = [new byte[MaxRead], new byte[MaxRead]];
+            var parts = new ReadOnlyMemory<byte>[2];
             file = File.OpenHandle(m_midFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             Report();
             bool ended = false;
-            while (!ended)
+            for (int turn = 0; !ended; turn ^= 1)
             {
+                var buffer = buffers[turn];
                 // a block as full as the connection gives: fewer writes of data and tail. What came
                 // in before a broken connection is still stored, so the next try resumes after it
                 int n = 0;
@@ -235,7 +244,7 @@ public sealed class HttpDownloadTask
                     while (n < buffer.Length)
                     {
                         cts.CancelAfter(limit);
-                        int r = await body.ReadAsync(buffer.AsMemory(n), cts.Token).ConfigureAwait(false);
+                        int r = body.Read(buffer, n, buffer.Length - n);
                         if (r == 0)
                         {
                             ended = true;
@@ -246,9 +255,10 @@ public sealed class HttpDownloadTask
                 }
                 catch (Exception) when (n > 0 && m_writedBytes + n <= m_totalBytes)
                 {
-                    StoreBlock(file, buffer, parts, n, digest);
+                    StoreBlock(file, buffer, parts, n);
                     throw;
                 }
+                await hashing.ConfigureAwait(false);
                 if (n == 0)
                     break;
                 if (m_writedBytes + n > m_totalBytes)
@@ -260,8 +270,10 @@ public sealed class HttpDownloadTask
                     Fail(-1, "Server disconnect: the server sent more bytes than it announced");
                     return;
                 }
-                StoreBlock(file, buffer, parts, n, digest);
+                StoreBlock(file, buffer, parts, n);
+                hashing = digest.AppendAsync(buffer.AsMemory(0, n));
             }
+            await hashing.ConfigureAwait(false);
             if (m_writedBytes != m_totalBytes)
             {
                 Fail(-1, "Server disconnect");
@@ -290,6 +302,9 @@ public sealed class HttpDownloadTask
         finally
         {
             file?.Dispose();
+            // a block may still be hashing when the transfer failed: the hash goes when it is done
+            if (digest is { } d)
+                _ = hashing.ContinueWith(_ => d.Dispose(), TaskScheduler.Default);
         }
     }
 
@@ -303,13 +318,13 @@ public sealed class HttpDownloadTask
     }
 
     // data and the tail that says how far the file got, in one write right after what is stored
-    private void StoreBlock(SafeFileHandle file, byte[] buffer, ReadOnlyMemory<byte>[] parts, int n, FileDigest digest)
+    private void StoreBlock(SafeFileHandle file, byte[] buffer, ReadOnlyMemory<byte>[] parts, int n)
     {
         long at = m_writedBytes;
         WriteTail(at + n);
         parts[0] = buffer.AsMemory(0, n);
+        parts[1] = m_tail;
         RandomAccess.Write(file, parts, at);
-        digest.Append(buffer.AsSpan(0, n));
         m_writedBytes = at + n;
         FetchedBytes += n;
         Report();
