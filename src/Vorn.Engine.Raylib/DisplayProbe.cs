@@ -9,6 +9,10 @@ namespace Vorn.Engine;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
+    /// <summary>Tries at a display connection before it counts as unreachable, here and in the window's own start.</summary>
+    public const int CONNECT_ATTEMPTS = 3;
+    public const int RETRY_PAUSE_MS = 50;
+
     /// <summary>Null when a window should open, else the reason it cannot.</summary>
     public static string? FindProblem()
     {
@@ -29,7 +33,15 @@ internal static unsafe class DisplayProbe
         // from more than one thread, as the window library does: it is the first call here
         if (NativeLibrary.TryGetExport(x11, "XInitThreads", out var initThreads))
             ((delegate* unmanaged[Cdecl]<int>)initThreads)();
-        nint connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        // a busy display now and then drops a new connection before its setup completes (no
+        // reason is sent: Xlib just returns none); a display that is really absent fails every try
+        nint connection = 0;
+        for (int attempt = 0; attempt < CONNECT_ATTEMPTS && connection == 0; attempt++)
+        {
+            if (attempt > 0)
+                Thread.Sleep(RETRY_PAUSE_MS * attempt);
+            connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        }
         if (connection == 0)
             return $"the display '{display}' cannot be reached";
         try
