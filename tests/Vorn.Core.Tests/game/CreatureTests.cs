@@ -69,13 +69,17 @@ public sealed class CreatureTests
         {
             hero.OnDamaged(10);
             Assert.True(cam.GetComponent<CameraShake>()?.isShake, "a hit shakes the camera");
+            // the swing that dealt the hit shakes less, in the same frame: the hit's shake stays
+            float hit = cam.GetComponent<CameraShake>()!.RunningLevel;
+            MonsterAttackEvents.Listen();
+            var swing = MonsterAttackEvents.Events().First(e => e.evtType == EnumEvtType.kShakeScreen);
+            RoleEditEventManager.DispatchEvt(MonsterAttackEvents.SHAKE, new RoleEditInfo(swing, null, hero.Node));
+            Assert.Equal(hit, cam.GetComponent<CameraShake>()!.RunningLevel);
             h.RunFrames(30);
             Assert.False(cam.GetComponent<CameraShake>()!.isShake);
             GameFeel.ReduceMotion = true;
             hero.OnDamaged(65); // 25 of 100 left: below 30 % the heart beats once a second
             Assert.False(cam.GetComponent<CameraShake>()!.isShake, "reduce motion: no shake");
-            MonsterAttackEvents.Listen();
-            var swing = MonsterAttackEvents.Events().First(e => e.evtType == EnumEvtType.kShakeScreen);
             RoleEditEventManager.DispatchEvt(MonsterAttackEvents.SHAKE, new RoleEditInfo(swing, null, hero.Node));
             Assert.False(cam.GetComponent<CameraShake>()!.isShake, "reduce motion: a monster's swing does not shake either");
             h.RunFrames(2 * 60 + 10);
