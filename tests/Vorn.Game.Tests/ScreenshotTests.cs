@@ -23,6 +23,8 @@ public sealed class ScreenshotTests
     [WindowFact]
     public void LevelSelectMidPlayAndResultInTheWindow()
     {
+        if (ChildHost.RanElsewhere(GetType()))
+            return;
         InWindow((engine, input) =>
         {
             Click(engine, input, ModuleRun.TITLE, "Play"); // the first run: straight into level 1
@@ -101,6 +103,8 @@ public sealed class ScreenshotTests
     [WindowFact]
     public void TheNewsBlinksAnimatesItsFaceAndItsLinkLightsUpAndOpensTheSettings()
     {
+        if (ChildHost.RanElsewhere(GetType()))
+            return;
         InWindow((engine, input) =>
         {
             Click(engine, input, ModuleRun.TITLE, "News");
