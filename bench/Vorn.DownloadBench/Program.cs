@@ -26,6 +26,14 @@ if (args is ["hashes", var hashFile])
     }
     return 0;
 }
+if (args is ["serve", var serveRoot])
+{
+    // the resource server alone, for timing one side by hand; ends with its input
+    await using var alone = await ResourceServer.StartAsync(serveRoot, 0);
+    Console.WriteLine(alone.Address);
+    Console.In.ReadToEnd();
+    return 0;
+}
 if (args.Length == 0 || args[0] != "compare")
 {
     Console.Error.WriteLine("usage: Vorn.DownloadBench compare [RUNS] [MIB]");
@@ -114,8 +122,11 @@ static int Fetch(string url, string target, string xx, string sha, long size)
 {
     var clock = Stopwatch.StartNew();
     bool trace = Environment.GetEnvironmentVariable("VORN_BENCH_TRACE") != null;
+    double T() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+    if (trace) Console.Error.WriteLine($"main {T():F3}");
     using var engine = new GameEngine(new HeadlessPlatform(64, 64));
     Runloop.Instance();
+    if (trace) Console.Error.WriteLine($"engine {T():F3}");
     bool done = false;
     Error? error = null;
     var task = new HttpDownloadTask
@@ -124,7 +135,8 @@ static int Fetch(string url, string target, string xx, string sha, long size)
         ExpectedHash = xx,
         ExpectedSha256 = sha,
         ExpectedSize = size,
-        OnTaskFinish = (_, e) => { error = e; done = true; },
+        OnTaskFinish = (_, e) => { error = e; done = true; if (trace) Console.Error.WriteLine($"finish {T():F3}"); },
+        OnTaskProgress = (_, c, t) => { if (trace && c == 0) Console.Error.WriteLine($"first progress {T():F3}"); },
     };
     double started = clock.Elapsed.TotalSeconds;
     task.Start(new HttpRequest(url));

@@ -153,7 +153,8 @@ public sealed class HttpDownloadTask
         var began = System.Diagnostics.Stopwatch.StartNew();
         SafeFileHandle? file = null;
         FileDigest? digest = null;
-        Task hashing = Task.CompletedTask;
+        // the block being written and hashed while the next is read
+        Task storing = Task.CompletedTask;
         try
         {
             var (answer, refused) = await HttpUtil.SendAsync(message, either.Token).ConfigureAwait(false);
@@ -250,12 +251,16 @@ public sealed class HttpDownloadTask
             // a resumed file's stored part is hashed once here; the rest as it arrives
             if (m_writedBytes > 0)
                 digest.AppendFile(m_midFilePath, m_writedBytes);
-            // two blocks in turn: one is hashed on the worker pool while the next is read, so
-            // the hashes cost no time of the transfer's own
+            // two blocks in turn: while one is read from the connection, the other is written
+            // (with its tail) and hashed on the worker pool, so neither the disk nor the hashes
+            // hold up the connection. Blocks are stored strictly in order, each after the one
+            // before it is complete, so the file on disk is always a resumable prefix
             byte[][] buffers = [new byte[MaxRead], new byte[MaxRead]];
             var parts = new ReadOnlyMemory<byte>[2];
             file = File.OpenHandle(m_midFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             Report();
+            // where the next block goes: what is stored plus the block being stored
+            long queued = m_writedBytes;
             bool ended = false;
             for (int turn = 0; !ended; turn ^= 1)
             {
@@ -277,15 +282,17 @@ public sealed class HttpDownloadTask
                         n += r;
                     }
                 }
-                catch (Exception) when (n > 0 && m_writedBytes + n <= m_totalBytes)
+                catch (Exception)
                 {
-                    StoreBlock(file, buffer, parts, n);
+                    await storing.ConfigureAwait(false);
+                    if (n > 0 && queued + n <= m_totalBytes)
+                        StoreBlock(file, buffer, parts, n);
                     throw;
                 }
-                await hashing.ConfigureAwait(false);
+                await storing.ConfigureAwait(false);
                 if (n == 0)
                     break;
-                if (m_writedBytes + n > m_totalBytes)
+                if (queued + n > m_totalBytes)
                 {
                     file.Dispose();
                     file = null;
@@ -294,10 +301,10 @@ public sealed class HttpDownloadTask
                     Fail(-1, "Server disconnect: the server sent more bytes than it announced");
                     return;
                 }
-                StoreBlock(file, buffer, parts, n);
-                hashing = digest.AppendAsync(buffer.AsMemory(0, n));
+                queued += n;
+                storing = Store(file, buffer, parts, n, digest);
             }
-            await hashing.ConfigureAwait(false);
+            await storing.ConfigureAwait(false);
             if (m_writedBytes != m_totalBytes)
             {
                 Fail(-1, "Server disconnect");
@@ -335,10 +342,21 @@ public sealed class HttpDownloadTask
         }
         finally
         {
-            file?.Dispose();
-            // a block may still be hashing when the transfer failed: the hash goes when it is done
-            if (digest is { } d)
-                _ = hashing.ContinueWith(_ => d.Dispose(), TaskScheduler.Default);
+            // a block may still be stored when the transfer failed: the file and the hash go when it is done
+            if (storing.IsCompleted)
+            {
+                file?.Dispose();
+                digest?.Dispose();
+            }
+            else
+            {
+                var (f, d) = (file, digest);
+                _ = storing.ContinueWith(_ =>
+                {
+                    f?.Dispose();
+                    d?.Dispose();
+                }, TaskScheduler.Default);
+            }
         }
     }
 
@@ -350,6 +368,10 @@ public sealed class HttpDownloadTask
                 return true;
         return false;
     }
+
+    // a block written on the worker pool while both hashes take it in; the buffer stays as it is until the task ends
+    private Task Store(SafeFileHandle file, byte[] buffer, ReadOnlyMemory<byte>[] parts, int n, FileDigest digest) =>
+        Task.WhenAll(Task.Run(() => StoreBlock(file, buffer, parts, n)), digest.AppendAsync(buffer.AsMemory(0, n)));
 
     // data and the tail that says how far the file got, in one write right after what is stored
     private void StoreBlock(SafeFileHandle file, byte[] buffer, ReadOnlyMemory<byte>[] parts, int n)
