@@ -8,6 +8,8 @@ using Vorn.Servers;
 // and is timed from its start to its exit; the game's run checks the file's xxHash32 and SHA-256
 // as an update does. Both fetch the same file from the resource server on loopback, alternately.
 //   dotnet run -c Release --project bench/Vorn.DownloadBench -- compare [RUNS] [MIB]
+// One side by hand: "serve ROOT" prints the server's address and serves until its input ends;
+// "fetch URL TARGET XXHASH SHA256 SIZE" is the game's side (empty hashes are not checked).
 if (args is ["fetch", var fetchUrl, var target, var fetchXx, var fetchSha, var size])
     return Fetch(fetchUrl, target, fetchXx, fetchSha, long.Parse(size));
 if (args is ["hashes", var hashFile])
@@ -120,13 +122,18 @@ finally
 // one download as an update makes it: the resumable task with the manifest's size and both hashes
 static int Fetch(string url, string target, string xx, string sha, long size)
 {
-    var clock = Stopwatch.StartNew();
+    // VORN_BENCH_TRACE=1 writes when each step was reached, in seconds from the process's start
     bool trace = Environment.GetEnvironmentVariable("VORN_BENCH_TRACE") != null;
-    double T() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-    if (trace) Console.Error.WriteLine($"main {T():F3}");
+    var start = Process.GetCurrentProcess().StartTime;
+    void Mark(string step)
+    {
+        if (trace)
+            Console.Error.Write($"{step} {(DateTime.Now - start).TotalSeconds:F3}  ");
+    }
+    Mark("main");
     using var engine = new GameEngine(new HeadlessPlatform(64, 64));
     Runloop.Instance();
-    if (trace) Console.Error.WriteLine($"engine {T():F3}");
+    Mark("engine");
     bool done = false;
     Error? error = null;
     var task = new HttpDownloadTask
@@ -135,18 +142,23 @@ static int Fetch(string url, string target, string xx, string sha, long size)
         ExpectedHash = xx,
         ExpectedSha256 = sha,
         ExpectedSize = size,
-        OnTaskFinish = (_, e) => { error = e; done = true; if (trace) Console.Error.WriteLine($"finish {T():F3}"); },
-        OnTaskProgress = (_, c, t) => { if (trace && c == 0) Console.Error.WriteLine($"first progress {T():F3}"); },
+        OnTaskFinish = (_, e) => { error = e; done = true; },
+        // the first progress comes with the answer's headers, before a byte of the body
+        OnTaskProgress = (_, count, _) =>
+        {
+            if (count == 0)
+                Mark("headers");
+        },
     };
-    double started = clock.Elapsed.TotalSeconds;
     task.Start(new HttpRequest(url));
     while (!done)
     {
         engine.Tick();
         Thread.Sleep(1);
     }
+    Mark("finished");
     if (trace)
-        Console.Error.WriteLine($"process start to download start {started + (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds - clock.Elapsed.TotalSeconds:F3} s, download {clock.Elapsed.TotalSeconds - started:F3} s");
+        Console.Error.WriteLine();
     if (error != null)
     {
         Console.Error.WriteLine(error.Description);
