@@ -141,7 +141,7 @@ static int Fetch(string url, string target, string xx, string sha, long size)
     void Mark(string step)
     {
         if (trace)
-            Console.Error.Write($"{step} {(DateTime.Now - start).TotalSeconds:F3}  ");
+            Console.Error.Write($"{step} {(DateTime.Now - start).TotalSeconds:F3} (jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F3} s)  ");
     }
     Mark("main");
     using var engine = new GameEngine(new HeadlessPlatform(64, 64));
