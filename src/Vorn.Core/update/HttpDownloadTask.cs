@@ -156,7 +156,7 @@ public sealed class HttpDownloadTask
         SafeFileHandle? file = null;
         FileDigest? digest = null;
         Task<FileDigest>? digestMade = null;
-        // the block being written and hashed while the next is read
+        // the last block handed over to be written and hashed; each such task ends after the one before it
         Task storing = Task.CompletedTask;
         try
         {
