@@ -25,6 +25,8 @@ public sealed class HttpDownloadTask
     /// <summary>Bytes gathered from the connection per block, and so per write of the partial file (with its tail).</summary>
     public const int MaxRead = 1024 * 1024;
     public const int FileTailLength = 20;
+    /// <summary>Blocks in memory at once: one being read, the others waiting for or in their write and hashing (with two, a slow write or hash often kept the connection waiting).</summary>
+    public const int Blocks = 4;
     public static ReadOnlySpan<byte> VerifyCode => "vrek"u8;
     public const string PARTIAL_SUFFIX = ".download";
     /// <summary>Bytes a second a download may fall to on average before its deadline ends it: its deadline is at least its size at this rate.</summary>
@@ -153,9 +155,13 @@ public sealed class HttpDownloadTask
         var began = System.Diagnostics.Stopwatch.StartNew();
         SafeFileHandle? file = null;
         FileDigest? digest = null;
-        Task hashing = Task.CompletedTask;
+        Task<FileDigest>? digestMade = null;
+        // the last block handed over to be written and hashed; each such task ends after the one before it
+        Task storing = Task.CompletedTask;
         try
         {
+            // the hashes are set up (the first use loads the crypto library) while the request goes out
+            digestMade = Task.Run(static () => new FileDigest());
             var (answer, refused) = await HttpUtil.SendAsync(message, either.Token).ConfigureAwait(false);
             if (answer == null)
             {
@@ -246,19 +252,31 @@ public sealed class HttpDownloadTask
             // pool per read. The deadlines still hold: when one passes the response is torn
             // down, which ends a read that waits
             using var tearDown = either.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
-            digest = new FileDigest();
+            digest = await digestMade.ConfigureAwait(false);
             // a resumed file's stored part is hashed once here; the rest as it arrives
             if (m_writedBytes > 0)
                 digest.AppendFile(m_midFilePath, m_writedBytes);
-            // two blocks in turn: one is hashed on the worker pool while the next is read, so
-            // the hashes cost no time of the transfer's own
-            byte[][] buffers = [new byte[MaxRead], new byte[MaxRead]];
+            // blocks in turn: while one is read from the connection, those before it are written
+            // (each with its tail) and hashed on the worker pool, so neither the disk nor the
+            // hashes hold up the connection. Blocks are stored strictly in order, each after the
+            // one before it is complete, so the file on disk is always a resumable prefix; a
+            // buffer is read into again only once its block is stored
+            var buffers = new byte[Blocks][];
+            var freed = new Task[Blocks];
+            for (int i = 0; i < Blocks; i++)
+            {
+                buffers[i] = new byte[MaxRead];
+                freed[i] = Task.CompletedTask;
+            }
             var parts = new ReadOnlyMemory<byte>[2];
             file = File.OpenHandle(m_midFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             Report();
+            // where the next block goes: what is stored plus the blocks being stored
+            long queued = m_writedBytes;
             bool ended = false;
-            for (int turn = 0; !ended; turn ^= 1)
+            for (int turn = 0; !ended; turn = (turn + 1) % Blocks)
             {
+                await freed[turn].ConfigureAwait(false);
                 var buffer = buffers[turn];
                 // a block as full as the connection gives: fewer writes of data and tail. What came
                 // in before a broken connection is still stored, so the next try resumes after it
@@ -277,16 +295,18 @@ public sealed class HttpDownloadTask
                         n += r;
                     }
                 }
-                catch (Exception) when (n > 0 && m_writedBytes + n <= m_totalBytes)
+                catch (Exception)
                 {
-                    StoreBlock(file, buffer, parts, n);
+                    await storing.ConfigureAwait(false);
+                    if (n > 0 && queued + n <= m_totalBytes)
+                        StoreBlock(file, buffer, parts, n);
                     throw;
                 }
-                await hashing.ConfigureAwait(false);
                 if (n == 0)
                     break;
-                if (m_writedBytes + n > m_totalBytes)
+                if (queued + n > m_totalBytes)
                 {
+                    await storing.ConfigureAwait(false);
                     file.Dispose();
                     file = null;
                     DeletePartial();
@@ -294,10 +314,10 @@ public sealed class HttpDownloadTask
                     Fail(-1, "Server disconnect: the server sent more bytes than it announced");
                     return;
                 }
-                StoreBlock(file, buffer, parts, n);
-                hashing = digest.AppendAsync(buffer.AsMemory(0, n));
+                queued += n;
+                storing = freed[turn] = StoreAfter(storing, file, buffer, parts, n, digest);
             }
-            await hashing.ConfigureAwait(false);
+            await storing.ConfigureAwait(false);
             if (m_writedBytes != m_totalBytes)
             {
                 Fail(-1, "Server disconnect");
@@ -335,10 +355,24 @@ public sealed class HttpDownloadTask
         }
         finally
         {
-            file?.Dispose();
-            // a block may still be hashing when the transfer failed: the hash goes when it is done
-            if (digest is { } d)
-                _ = hashing.ContinueWith(_ => d.Dispose(), TaskScheduler.Default);
+            // set up for an answer that never came to the body
+            if (digest == null)
+                _ = digestMade?.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            // a block may still be stored when the transfer failed: the file and the hash go when it is done
+            if (storing.IsCompleted)
+            {
+                file?.Dispose();
+                digest?.Dispose();
+            }
+            else
+            {
+                var (f, d) = (file, digest);
+                _ = storing.ContinueWith(_ =>
+                {
+                    f?.Dispose();
+                    d?.Dispose();
+                }, TaskScheduler.Default);
+            }
         }
     }
 
@@ -349,6 +383,14 @@ public sealed class HttpDownloadTask
             if (x is System.Net.Sockets.SocketException or HttpIOException)
                 return true;
         return false;
+    }
+
+    // a block written on the worker pool while both hashes take it in, once the block before it is
+    // stored (a failure there is this block's too); the buffer stays as it is until the task ends
+    private async Task StoreAfter(Task before, SafeFileHandle file, byte[] buffer, ReadOnlyMemory<byte>[] parts, int n, FileDigest digest)
+    {
+        await before.ConfigureAwait(false);
+        await Task.WhenAll(Task.Run(() => StoreBlock(file, buffer, parts, n)), digest.AppendAsync(buffer.AsMemory(0, n))).ConfigureAwait(false);
     }
 
     // data and the tail that says how far the file got, in one write right after what is stored
