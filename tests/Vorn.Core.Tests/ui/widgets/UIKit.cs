@@ -29,6 +29,7 @@ internal static class UIKit
     {
         var go = Box(name, parent, image: false);
         var label = go.AddComponent<Label>();
+        label.Font = Font();
         label.Text = text;
         return label;
     }
@@ -51,6 +52,20 @@ internal static class UIKit
     {
         Mouse(h, Centre(go), true);
         Mouse(h, Centre(go), false);
+    }
+
+    private static Font? s_font;
+
+    /// <summary>The game's own font, from the repository's content.</summary>
+    public static Font Font()
+    {
+        if (s_font != null)
+            return s_font;
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Vorn.sln")))
+            dir = dir.Parent;
+        var path = Path.Combine(dir?.FullName ?? ".", "content", "fonts", "DejaVuSans.ttf");
+        return s_font = Vorn.Engine.Font.LoadFile(path, out var error) ?? throw new InvalidOperationException(error);
     }
 
     /// <summary>Frames until the scaled clock has moved on <paramref name="seconds"/>.</summary>
