@@ -26,6 +26,7 @@ public abstract class Target
         "templates" => new TemplateTarget(paths),
         "bundles" => new BundleTarget(paths),
         "package" => new PackageTarget(paths),
+        "richtext" => new RichTextTarget(paths),
         "ad-inventory" => new AdInventoryTarget(),
         "analytics-queue" => new AnalyticsQueueTarget(),
         "sounds" => new SoundTarget(paths),
@@ -39,12 +40,16 @@ public abstract class Target
         "levelcheck" => new LevelCheckTarget(paths),
         "patches" => new PatchTarget(paths),
         "http" => new HttpTarget(paths),
+        "sproto" => new SprotoTarget(paths),
+        "unpack" => new UnpackTarget(paths),
+        "frames" => new FrameTarget(paths),
         "shaders" => new ShaderTarget(paths),
         _ => throw new ArgumentException("no target " + name),
     };
 
-    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package",
-        "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levels", "levelcheck", "patches", "http", "shaders"];
+    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "richtext",
+        "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levels", "levelcheck", "patches", "http",
+        "sproto", "unpack", "frames", "shaders"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)

@@ -236,6 +236,7 @@ public static class GameFlow
         {
             stars = HpShare >= 0.7f ? 3 : HpShare >= 0.35f ? 2 : 1;
             Save.RecordWin(info.Id, stars, LevelSeconds);
+            Leaderboard.Submit(info.Id, LevelSeconds);
         }
         Save.Save();
         AdsFlow.LevelEnded(info.Id, won);

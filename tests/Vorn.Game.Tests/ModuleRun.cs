@@ -70,6 +70,9 @@ internal sealed class ModuleRun : IDisposable
     public Label LabelAt(string window, string path) =>
         SceneObject.Find(window)?.Node.Find(path)?.SceneObject.GetComponent<Label>() ?? throw new InvalidOperationException(window + "/" + path + " has no label");
 
+    public Runa.RichText RichAt(string window, string path) =>
+        SceneObject.Find(window)?.Node.Find(path)?.SceneObject.GetComponent<Runa.RichText>() ?? throw new InvalidOperationException(window + "/" + path + " has no rich text");
+
     public void Dispose()
     {
         HotfixManager.Instance.Reload();

@@ -79,7 +79,7 @@ public sealed class ScreensTests
             string aside = ModuleRun.SavePath.Replace("save.json", "save.damaged-1.json");
             Assert.True(File.Exists(aside), what + ": the damaged save was not kept");
             Assert.Equal(bytes, File.ReadAllBytes(aside));
-            Assert.Contains("save.damaged-1.json", run.LabelAt(NOTICE, "Panel/Message").Text);
+            Assert.Contains("save.damaged-1.json", run.RichAt(NOTICE, "Panel/Message").text);
             Assert.Contains(run.Lines, l => l.Text.Contains("could not be used"));
             run.Click(NOTICE, "Panel/Ok");
             Assert.Null(SceneObject.Find(NOTICE));
@@ -117,4 +117,61 @@ public sealed class ScreensTests
         Assert.Equal("Ton: aus", again.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
         Assert.False(File.Exists(ModuleRun.SavePath + ".tmp"));
     }
+    [Fact]
+    public void TheNewsShowsRichTextInEveryLanguageAndItsLinkOpensTheSettings()
+    {
+        using var run = new ModuleRun(m_package);
+        run.H.RunFrames(30);
+        var table = I18nConfig.Load(FileHelper.ReadFile(PathHelper.FullPathForFileName(I18nConfig.TABLE_FILE).FullPath), I18nConfig.TABLE_FILE)!;
+        Assert.NotNull(Runa.RichTextInit.GetFont("DejaVuSans-Bold"));
+        foreach (var key in new[] { "notice_news", "level_intro" })
+        {
+            var row = table.GetI18nByID(key)!;
+            // the languages the settings offer
+            foreach (var markup in new[] { row.en, row.de, row.fra, row.spa })
+            {
+                Assert.False(string.IsNullOrEmpty(markup), key);
+                var nodes = new List<Runa.NodeBase>();
+                new Runa.TextParser().parser(null, markup, new Runa.Config { font = Runa.RichTextInit.GetFont("DejaVuSans"), fontSize = 30, fontColor = Color.White }, nodes);
+                // two colours, a blinking word, a face and a picture the text flows around
+                Assert.Contains(nodes, n => n is Runa.TextNode && n.d_color == new Color(1, 0, 0, 1));
+                Assert.Contains(nodes, n => n is Runa.TextNode && n.d_color.B < 0.1f && n.d_color.G > 0.8f);
+                Assert.Contains(nodes, n => n.d_bBlink);
+                Assert.Contains(nodes, n => n is Runa.CartoonNode);
+                Assert.Contains(nodes, n => n is Runa.RectSpriteNode { sprite: not null });
+                if (key == "notice_news")
+                    Assert.Contains(nodes, n => n is Runa.HyperlinkNode { link: NoticeLink });
+            }
+        }
+        run.H.RunFrames(2);
+        run.Click(ModuleRun.TITLE, "News");
+        var message = run.RichAt(NOTICE, "Panel/Message");
+        run.H.RunFrames(2);
+        var link = message.Nodes.OfType<Runa.HyperlinkNode>().Single();
+        Assert.True(message.ScreenPointOf(link, out var at));
+        run.H.Platform.MoveMouse(at);
+        run.H.RunFrames(2);
+        Assert.True(link.isEnter);
+        Assert.Contains(run.H.Platform.HeadlessGraphics.Draws, d => d.Texture != null && d.Tint == link.hoveColor);
+        run.H.Platform.SetMouseButton(MouseButton.Left, true);
+        run.H.RunFrames(1);
+        run.H.Platform.SetMouseButton(MouseButton.Left, false);
+        run.H.RunFrames(2);
+        Assert.Null(SceneObject.Find(NOTICE));
+        Assert.NotNull(SceneObject.Find(SETTINGS));
+
+        // a reload (F5, as after a hot update) forgets the registry; the next news reads it again
+        Assert.NotNull(Runa.RichTextInit.Sprites);
+        run.H.Platform.SetKey(Key.F5, true);
+        run.H.RunFrames(1);
+        run.H.Platform.SetKey(Key.F5, false);
+        run.H.RunFrames(30);
+        Assert.Null(Runa.RichTextInit.Sprites);
+        run.Click(ModuleRun.TITLE, "News");
+        run.H.RunFrames(2);
+        Assert.Contains(run.RichAt(NOTICE, "Panel/Message").Nodes, n => n is Runa.RectSpriteNode { sprite: not null });
+        Assert.Empty(run.Errors());
+    }
+
+    private const string NoticeLink = "settings";
 }

@@ -81,6 +81,101 @@ public sealed class ScreenshotTests
         }
     }
 
+    [WindowFact]
+    public void TheNewsBlinksAnimatesItsFaceAndItsLinkLightsUpAndOpensTheSettings()
+    {
+        int minW, minIo, maxW, maxIo;
+        ThreadPool.GetMinThreads(out minW, out minIo);
+        ThreadPool.GetMaxThreads(out maxW, out maxIo);
+        AssetBundleManager.ResetState();
+        LevelSession.Reset();
+        var input = new ScriptedWindowInput(new RaylibPlatform { OpenAudio = false });
+        var engine = new GameEngine(input, new EngineOptions { Resizable = false });
+        if (engine.Platform.Graphics is IFrameCapture capture)
+            capture.CaptureFrames = true;
+        try
+        {
+            PathHelper.SetPlatformFolders(m_package.NewHome(), m_package.Package);
+            BootScenes.Register(engine.Scenes);
+            engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
+            Until(engine, () => SceneObject.Find(ModuleRun.TITLE) != null, 3000, "the title");
+            Frames(engine, 40);
+            Click(engine, input, ModuleRun.TITLE, "News");
+            const string notice = "NoticeWindow(Clone)";
+            var message = SceneObject.Find(notice)!.Node.Find("Panel/Message")!.SceneObject.GetComponent<Runa.RichText>()!;
+            Frames(engine, 2);
+            var blinking = message.Nodes.First(n => n.d_bBlink);
+            var face = message.Nodes.OfType<Runa.CartoonNode>().First();
+            var link = message.Nodes.OfType<Runa.HyperlinkNode>().Single();
+            Assert.True(message.ScreenRectOf(blinking, out var blinkRect));
+            Assert.True(message.ScreenRectOf(face, out var faceRect));
+            Assert.True(message.ScreenRectOf(link, out var linkRect));
+
+            // several frames: the blink fades the word, the face changes frame
+            var shots = new List<ImageResult>();
+            for (int i = 0; i < 4; i++)
+            {
+                shots.Add(Shot(engine, $"news-{i}.png"));
+                Frames(engine, 12);
+            }
+            var first = shots[0];
+            Assert.True(Has(first, Color.FromBytes(0xFF, 0x00, 0x00), 0, first.Height, 40), "no red word in the news");
+            Assert.True(Has(first, Color.FromBytes(0xFF, 0xEB, 0x04), 0, first.Height, 40), "no yellow word in the news");
+            Assert.True(shots.Skip(1).Any(s => Differs(first, s, blinkRect)), "the blinking word did not change");
+            Assert.True(shots.Skip(1).Any(s => Differs(first, s, faceRect)), "the face did not change frame");
+            Assert.False(Has(first, Color.FromBytes(0xFF, 0x00, 0x00), linkRect, 60), "the link is red before the pointer is over it");
+
+            // the bot moves over the link: it takes its hover colour; a click opens the settings
+            input.MoveMouse(linkRect.Center);
+            Frames(engine, 3);
+            var hover = Shot(engine, "news-link-hover.png");
+            Assert.True(link.isEnter);
+            Assert.True(Has(hover, Color.FromBytes(0xFF, 0x00, 0x00), linkRect, 60), "the link did not light up under the pointer");
+            input.SetButton(true);
+            engine.Tick();
+            input.SetButton(false);
+            Frames(engine, 20);
+            Assert.Null(SceneObject.Find(notice));
+            Assert.NotNull(SceneObject.Find("SettingsWindow(Clone)"));
+            Shot(engine, "news-settings.png");
+        }
+        finally
+        {
+            engine.SendQuit();
+            HotfixManager.Instance.Reload();
+            HotfixManager.DropInstance();
+            engine.Dispose();
+            AssetBundleManager.ResetState();
+            LevelSession.Reset();
+            ThreadPool.SetMaxThreads(maxW, maxIo);
+            ThreadPool.SetMinThreads(minW, minIo);
+        }
+    }
+
+    private static bool Has(ImageResult image, Color c, RectF area, int tolerance)
+    {
+        for (int y = Math.Max(0, (int)area.Y); y < Math.Min(image.Height, (int)area.YMax); y++)
+            for (int x = Math.Max(0, (int)area.X); x < Math.Min(image.Width, (int)area.XMax); x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (Math.Abs(image.Data[i] - c.R8) <= tolerance && Math.Abs(image.Data[i + 1] - c.G8) <= tolerance && Math.Abs(image.Data[i + 2] - c.B8) <= tolerance)
+                    return true;
+            }
+        return false;
+    }
+
+    private static bool Differs(ImageResult a, ImageResult b, RectF area)
+    {
+        long diff = 0;
+        for (int y = Math.Max(0, (int)area.Y); y < Math.Min(a.Height, (int)area.YMax); y++)
+            for (int x = Math.Max(0, (int)area.X); x < Math.Min(a.Width, (int)area.XMax); x++)
+            {
+                int i = (y * a.Width + x) * 4;
+                diff += Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]);
+            }
+        return diff > 200;
+    }
+
     private static ImageResult Shot(GameEngine engine, string name)
     {
         var g = engine.Platform.Graphics;

@@ -42,6 +42,7 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
         Log.Info("InitUIRoot");
         m_trans = Node;
         Layers.Canvas = GetComponent<Canvas>();
+        RichTextHost.Install();
         for (int i = 0; i <= (int)UILayer.HighestLayer; i++)
         {
             string name = ((UILayer)i).ToString();
@@ -95,6 +96,8 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
 
     public void EReload(Action? completeCb)
     {
+        // the registry's fonts, pictures and faces come from the bundles being replaced
+        RichTextHost.Reset();
         AssetBundleManager.ResetManifestAsset(() =>
         {
             HotfixManager.Instance.Reload();

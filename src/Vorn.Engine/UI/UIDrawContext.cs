@@ -65,4 +65,16 @@ public sealed class UIDrawContext
             ToScreen(local.X, local.YMax), ToScreen(local.XMax, local.YMax),
             ToScreen(local.XMax, local.Y), ToScreen(local.X, local.Y), color);
     }
+    /// <summary>
+    /// Draws the <paramref name="source"/> pixels of a texture over any four points of the
+    /// graphic's own space (a slanted glyph), in the order upper left, upper right, lower right,
+    /// lower left.
+    /// </summary>
+    public void DrawQuad(Texture? texture, RectF source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color color)
+    {
+        if (color.A <= 0)
+            return;
+        Graphics.DrawQuad(texture, source, ToScreen(topLeft.X, topLeft.Y), ToScreen(topRight.X, topRight.Y),
+            ToScreen(bottomRight.X, bottomRight.Y), ToScreen(bottomLeft.X, bottomLeft.Y), color);
+    }
 }

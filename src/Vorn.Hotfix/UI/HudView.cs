@@ -5,7 +5,7 @@ using Vorn.Engine;
 namespace Game;
 
 /// <summary>
-/// The HUD over a level: the monster counter ("levelMonsterCount"), the hero's hit-point bar
+/// The HUD over a level: the level's introduction (rich text, for its first seconds), the monster counter ("levelMonsterCount"), the hero's hit-point bar
 /// ("levelPlayerHP"), the coins earned, the pause button, and the steering control the level asks
 /// for ("levelShowDraw": the draw pad, else the joystick). Escape pauses; the keyboard's arrows
 /// and WASD steer like the joystick.
@@ -15,6 +15,8 @@ public sealed class HudView : ModuleView
     public const string TEMPLATE = "HudWindow";
     /// <summary>Seconds the steering hint stays up at the start of a level.</summary>
     public const float HINT_SECONDS = 5f;
+    /// <summary>Seconds the level's introduction stays up.</summary>
+    public const float INTRO_SECONDS = 6f;
 
     private readonly LevelInfo m_level;
     private readonly Action<object?> m_onCount;
@@ -65,7 +67,9 @@ public sealed class HudView : ModuleView
     public override void Refresh()
     {
         SetText("Top/Monsters", Texts.Format("ui_monsters", m_alive, m_total));
-        SetText("Hint", Texts.Get(m_draw ? "hint_draw" : "hint_joystick"));
+        SetRichText("Hint", Texts.Get(m_draw ? "hint_draw" : "hint_joystick"));
+        // the level's name is a translated string put into markup: it is shown as it is
+        SetRichText("Intro/Text", Texts.Format("level_intro", Runa.TextParser.Escape(Texts.Get(m_level.Name))));
         m_shownCoins = -1;
         ShowCoins();
     }
@@ -77,6 +81,7 @@ public sealed class HudView : ModuleView
         if (Input.GetKeyDown(Key.Escape))
             GameFlow.SetPaused(!GameFlow.IsPaused);
         SetActive("Hint", GameFlow.LevelSeconds < HINT_SECONDS);
+        SetActive("Intro", GameFlow.LevelSeconds < INTRO_SECONDS);
         ShowCoins();
         SteerByKeys();
     }

@@ -30,7 +30,28 @@ public sealed class LevelSelectView : ModuleView
             BindButton(Slot(id), () => OnLevel(level));
         }
         BindButton("Back", GameFlow.ShowTitle);
+        // the leaderboard's top five of the newest open level, between the levels and Back
+        LeaderboardLine.Add(sceneObject!.Node, FindUI<Label>(sceneObject.Node, "Coins"), TOP, new(0, -485), new(720, 80), 22);
+        Leaderboard.Changed += Refresh;
+        Leaderboard.RequestTop(TopLevel());
         Refresh();
+    }
+
+    public const string TOP = "Top";
+
+    // the newest level the player may play: the one whose best times are worth beating now
+    private static int TopLevel()
+    {
+        int level = 1;
+        while (level < LevelCatalog.Levels.Count && GameFlow.Save.IsUnlocked(level + 1))
+            level++;
+        return level;
+    }
+
+    public override void Unbind()
+    {
+        Leaderboard.Changed -= Refresh;
+        base.Unbind();
     }
 
     public override void Refresh()
@@ -39,6 +60,7 @@ public sealed class LevelSelectView : ModuleView
         SetText("Heading", Texts.Get("ui_levels"));
         SetText("Coins", Texts.Format("ui_coins", save.Coins));
         SetText("Back/Text", Texts.Get("ui_back"));
+        SetText(TOP, Leaderboard.TopLine is { } top && top.Level == TopLevel() ? top.Line : "");
         for (int id = 1; id <= SLOTS; id++)
         {
             var info = LevelCatalog.Get(id);

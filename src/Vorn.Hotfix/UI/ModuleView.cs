@@ -34,6 +34,16 @@ public abstract class ModuleView : GameView
             label.Text = text;
     }
 
+    /// <summary>Marked-up text into the rich-text label at <paramref name="path"/> (a plain label shows it as it is).</summary>
+    protected void SetRichText(string path, string markup)
+    {
+        var rich = FindUI<Runa.RichText>(sceneObject!.Node, path);
+        if (rich != null)
+            rich.text = markup;
+        else
+            SetText(path, markup);
+    }
+
     protected void SetActive(string path, bool active)
     {
         var node = sceneObject!.Node.Find(path);

@@ -61,7 +61,18 @@ public sealed class ResultView : ModuleView
         BindButton("Panel/Next", () => AdsFlow.BeforeNextLevel(m_level.Id, () => GameFlow.PlayLevel(m_level.Id + 1)));
         BindButton("Panel/Retry", GameFlow.Restart);
         BindButton("Panel/Menu", GameFlow.QuitToMenu);
+        // the leaderboard's rank (or why there is none) under the coins
+        LeaderboardLine.Add(sceneObject!.Node.Find("Panel"), FindUI<Label>(sceneObject.Node, "Panel/Coins"), RANK, new(0, -18), new(600, 40), 26);
+        Leaderboard.Changed += Refresh;
         Refresh();
+    }
+
+    public const string RANK = "Rank";
+
+    public override void Unbind()
+    {
+        Leaderboard.Changed -= Refresh;
+        base.Unbind();
     }
 
     public override void StartView() => vb?.RunDefaultAni();
@@ -75,5 +86,6 @@ public sealed class ResultView : ModuleView
         SetText("Panel/Next/Text", Texts.Get("ui_next"));
         SetText("Panel/Retry/Text", Texts.Get("ui_retry"));
         SetText("Panel/Menu/Text", Texts.Get("ui_menu"));
+        SetText("Panel/" + RANK, m_won && Leaderboard.RankLine is { } r && r.Level == m_level.Id ? r.Line : "");
     }
 }

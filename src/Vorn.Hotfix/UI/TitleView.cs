@@ -3,7 +3,7 @@ using Vorn.Engine;
 
 namespace Game;
 
-/// <summary>The title screen: the game's name, the content version, Play and Settings.</summary>
+/// <summary>The title screen: the game's name, the content version, Play, Settings and the news.</summary>
 public sealed class TitleView : ModuleView
 {
     public const string TEMPLATE = "TitleWindow";
@@ -19,6 +19,7 @@ public sealed class TitleView : ModuleView
         SetText("Version", "content " + ContentVersion());
         BindButton("Play", OnPlay);
         BindButton("Settings", OnSettings);
+        BindButton("News", () => NoticeView.OpenNews());
         Refresh();
     }
 
@@ -26,6 +27,7 @@ public sealed class TitleView : ModuleView
     {
         SetText("Play/Text", Texts.Get("ui_play"));
         SetText("Settings/Text", Texts.Get("ui_settings"));
+        SetText("News/Text", Texts.Get("ui_news"));
     }
 
     public override void StartView() => vb?.RunDefaultAni();
