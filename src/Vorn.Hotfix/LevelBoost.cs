@@ -27,7 +27,7 @@ public static class LevelBoost
         var handle = new ZuTimer.Handle();
         ZuTimer.In(0f, () =>
         {
-            if (LevelMgr.Instance?.Player?.Emission is { } fire)
+            if (LevelMgr.Instance?.Player?.Emission is { IsInited: true } fire)
             {
                 fire.UseBigFire(SECONDS);
                 handle.Cancel();

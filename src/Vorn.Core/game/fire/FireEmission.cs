@@ -39,6 +39,8 @@ public class FireEmission : Component
 
     public Fire? Current => m_curr;
     public bool IsBigFire => m_isBigFire;
+    /// <summary>Whether the hero has set the emission up (a power-up given before that is reset by it).</summary>
+    public bool IsInited => m_isInited;
     public bool IsFlyFire => m_isFlyFire;
     public int PendingFlyFires => m_flyFires.Count;
     public IReadOnlyList<Fire> LiveFires => m_live;

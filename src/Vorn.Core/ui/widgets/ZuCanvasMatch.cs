@@ -11,9 +11,13 @@ public class ZuCanvasMatch : Component
 {
     private int m_width = -1, m_height = -1;
 
-    /// <summary>Width (0) or height (1) fitting for a screen of that size; width for a screen with no area.</summary>
+    /// <summary>
+    /// Width (0) or height (1) fitting for a screen of that size: by height once fitting the width
+    /// would push the design more than a pixel past the screen's bottom (a window of the design's
+    /// shape in whole pixels stays as it was); width for a screen with no area.
+    /// </summary>
     public static float MatchFor(int width, int height) =>
-        width > 0 && height > 0 && (double)width / height > SizeHelper.DESIGN_WIDTH / SizeHelper.DESIGN_HEIGHT ? 1f : 0f;
+        width > 0 && height > 0 && SizeHelper.DESIGN_HEIGHT * width / (double)SizeHelper.DESIGN_WIDTH > height + 1 ? 1f : 0f;
 
     protected override void CreateStep() => Apply();
 

@@ -224,6 +224,15 @@ public sealed class TextAndDialogTests
         Assert.True(size.X / size.Y - 750f / 1334 < 0.002f);
     }
 
+    [Theory]
+    [InlineData(1080, 2340, 0f)]
+    [InlineData(750, 1334, 0f)]
+    [InlineData(450, 800, 0f)]    // the design's shape in whole pixels: less than a pixel off, still by width
+    [InlineData(1280, 1024, 1f)]  // a desktop window: by height, the design's column whole on it
+    [InlineData(0, 0, 0f)]
+    public void The_UI_root_fits_a_wider_screen_by_its_height(int w, int h, float match) =>
+        Assert.Equal(match, ZuCanvasMatch.MatchFor(w, h));
+
     [Fact]
     public void Fitting_skips_a_window_with_no_area_and_halves_for_a_side()
     {
