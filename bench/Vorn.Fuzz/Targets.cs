@@ -27,6 +27,7 @@ public abstract class Target
         "bundles" => new BundleTarget(paths),
         "package" => new PackageTarget(paths),
         "richtext" => new RichTextTarget(paths),
+        "settings" => new SettingsTarget(paths),
         "ad-inventory" => new AdInventoryTarget(),
         "analytics-queue" => new AnalyticsQueueTarget(),
         "sounds" => new SoundTarget(paths),
@@ -36,7 +37,6 @@ public abstract class Target
         "save" => new SaveTarget(paths),
         "hashes" => new HashListTarget(paths),
         "manifests" => new ManifestTarget(paths),
-        "levels" => new LevelListTarget(paths),
         "levelcheck" => new LevelCheckTarget(paths),
         "patches" => new PatchTarget(paths),
         "http" => new HttpTarget(paths),
@@ -47,8 +47,8 @@ public abstract class Target
         _ => throw new ArgumentException("no target " + name),
     };
 
-    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "richtext",
-        "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levels", "levelcheck", "patches", "http",
+    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "richtext", "settings",
+        "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levelcheck", "patches", "http",
         "sproto", "unpack", "frames", "shaders"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
@@ -414,5 +414,70 @@ public sealed class ShaderTarget : Target
         if ((shader == null) == (error == null))
             throw new InvalidOperationException("a shader comes back with an error, or without one and no reason");
         _ = shader?.CreateMaterial();
+    }
+}
+
+/// <summary>
+/// The settings database as the game reads it: opened read-only, then the level list and a
+/// setting through the query builder. A refusal is a <see cref="SQLiteException"/>; anything else
+/// escaping is a fault.
+/// </summary>
+public sealed class SettingsTarget : Target
+{
+    public sealed class LevelConfig
+    {
+        [PrimaryKey]
+        public int Id { get; set; }
+        public string Name { get; set; } = "";
+        public string Scene { get; set; } = "";
+        public string Arena { get; set; } = "";
+        public string Steer { get; set; } = "";
+        public int HeroHp { get; set; }
+        public int MonsterCount { get; set; }
+        public double TimeLimit { get; set; }
+        public int RewardCoins { get; set; }
+        public int UnlockLevel { get; set; }
+        public List<Wave>? Waves { get; set; }
+    }
+
+    public sealed class Wave
+    {
+        public float At { get; set; }
+        public string Monster { get; set; } = "";
+        public int Count { get; set; }
+    }
+
+    private readonly string m_file = Path.Combine(Path.GetTempPath(), $"vorn-fuzz-settings-{Environment.ProcessId}.db");
+
+    public SettingsTarget(Paths p)
+    {
+        using var zip = ZipFile.OpenRead(p.Package);
+        var db = JsonTarget.Read(zip.Entries.First(e => e.FullName.EndsWith(DataSqlite.SETTINGS_DB, StringComparison.Ordinal)));
+        // the file header, then each page's own header, where the counts and offsets are
+        var hot = new List<(int, int)> { (0, 100) };
+        int pageSize = BinaryPrimitives.ReadUInt16BigEndian(db.AsSpan(16));
+        if (pageSize == 1)
+            pageSize = 65536;
+        for (int at = pageSize; pageSize >= 512 && at < db.Length; at += pageSize)
+            hot.Add((at, 12));
+        Seeds.Add(("config.db", db, hot));
+    }
+
+    public override string Name => "settings";
+
+    public override void Run(byte[] input)
+    {
+        File.WriteAllBytes(m_file, input);
+        try
+        {
+            using var db = new SQLiteConnection(m_file, null, SQLiteOpenFlags.ReadOnly, false);
+            _ = db.ORM<LevelConfig>().SelectAll().OrderByPK().ExecuteList<LevelConfig>();
+            _ = db.ORM<LevelConfig>().SelectCount().ExecuteCount();
+            _ = GameSetting.Get(db, "UpdateUrl");
+        }
+        catch (SQLiteException)
+        {
+            // refused with the engine's reason
+        }
     }
 }

@@ -44,7 +44,7 @@ public sealed class LeaderboardTests
         {
             using var run = new ModuleRun(m_package, beforeBoot: () => GameServerSettings.SetServer($"127.0.0.1:{server.EndPoint.Port}"));
             run.H.RunFrames(30);
-            run.Click(ModuleRun.TITLE, "Play");
+            run.ToLevelSelect();
             Until(run, () => Text(SELECT, "Top").StartsWith("Best times level 1:"), "the top five");
             Assert.Equal("Best times level 1: 1. P1 10.0 s  ·  2. P2 20.0 s  ·  3. P3 30.0 s  ·  4. P4 40.0 s  ·  5. P5 50.0 s", Text(SELECT, "Top"));
 
@@ -68,7 +68,7 @@ public sealed class LeaderboardTests
     {
         using var run = new ModuleRun(m_package);
         run.H.RunFrames(30);
-        run.Click(ModuleRun.TITLE, "Play");
+        run.ToLevelSelect();
         Assert.Equal("No game server set: times stay on this device", Text(SELECT, "Top"));
     }
 

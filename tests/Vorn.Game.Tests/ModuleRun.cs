@@ -64,6 +64,20 @@ internal sealed class ModuleRun : IDisposable
         H.RunFrames(1);
     }
 
+    /// <summary>
+    /// Plays from the title to the level select: Play, and on a first run (which goes straight into
+    /// level 1) out of the level through the pause's Quit.
+    /// </summary>
+    public void ToLevelSelect()
+    {
+        Click(TITLE, "Play");
+        if (SceneObject.Find("LevelSelectWindow(Clone)") != null)
+            return;
+        H.Until(() => LevelSession.IsActive, 600, "level 1 of the first run");
+        Click("HudWindow(Clone)", "Top/Pause");
+        Click("PauseWindow(Clone)", "Panel/Quit");
+    }
+
     /// <summary>The save file of this run's data folder.</summary>
     public static string SavePath => PathHelper.DataPath + "save.json";
 

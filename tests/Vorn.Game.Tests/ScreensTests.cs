@@ -9,6 +9,8 @@ public sealed class ScreensTests
     private const string SELECT = "LevelSelectWindow(Clone)";
     private const string SETTINGS = "SettingsWindow(Clone)";
     private const string NOTICE = "NoticeWindow(Clone)";
+    private const string HUD = "HudWindow(Clone)";
+    private const string PAUSE = "PauseWindow(Clone)";
     private readonly ScriptPackage m_package;
 
     public ScreensTests(ScriptPackage package) => m_package = package;
@@ -26,9 +28,14 @@ public sealed class ScreensTests
     {
         using (var fresh = new ModuleRun(m_package))
         {
+            // the first run skips the map: Play opens level 1, and leaving it shows the map
             fresh.H.RunFrames(30);
             fresh.Click(ModuleRun.TITLE, "Play");
             Assert.Null(SceneObject.Find(ModuleRun.TITLE));
+            fresh.H.Until(() => LevelSession.IsActive && LevelSession.Level == 1, 60, "level 1 started");
+            Assert.Null(SceneObject.Find(SELECT));
+            fresh.Click(HUD, "Top/Pause");
+            fresh.Click(PAUSE, "Panel/Quit");
             var select = SceneObject.Find(SELECT)!.Node;
             Assert.True(select.Find(Slot(1))!.SceneObject.GetComponent<Button>()!.Interactable);
             Assert.False(select.Find(Slot(2))!.SceneObject.GetComponent<Button>()!.Interactable);
@@ -84,7 +91,10 @@ public sealed class ScreensTests
             run.Click(NOTICE, "Panel/Ok");
             Assert.Null(SceneObject.Find(NOTICE));
             run.H.RunFrames(30);
-            run.Click(ModuleRun.TITLE, "Play");
+            run.Click(ModuleRun.TITLE, "Play"); // a fresh save: straight into level 1
+            run.H.Until(() => LevelSession.IsActive, 60, "level 1 started");
+            run.Click(HUD, "Top/Pause");
+            run.Click(PAUSE, "Panel/Quit");
             Assert.Equal("Coins: 0", run.LabelAt(SELECT, "Coins").Text);
         }
     }
@@ -103,6 +113,10 @@ public sealed class ScreensTests
             Assert.Equal("Sound: on", run.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
             run.Click(SETTINGS, "Panel/Sound");
             Assert.Equal("Sound: off", run.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
+            Assert.Equal("Reduce motion: off", run.LabelAt(SETTINGS, "Panel/Motion/Text").Text);
+            run.Click(SETTINGS, "Panel/Motion");
+            Assert.Equal("Reduce motion: on", run.LabelAt(SETTINGS, "Panel/Motion/Text").Text);
+            Assert.True(GameFeel.ReduceMotion, "the shakes and flashes did not hear of it");
             run.Click(SETTINGS, "Panel/Language");
             // the open windows change language at once, the one behind too
             Assert.Equal("Sprache: Deutsch", run.LabelAt(SETTINGS, "Panel/Language/Text").Text);
@@ -115,6 +129,7 @@ public sealed class ScreensTests
         again.H.RunFrames(30); // the title's opening animation
         again.Click(ModuleRun.TITLE, "Settings");
         Assert.Equal("Ton: aus", again.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
+        Assert.Equal("Weniger Bewegung: an", again.LabelAt(SETTINGS, "Panel/Motion/Text").Text);
         Assert.False(File.Exists(ModuleRun.SavePath + ".tmp"));
     }
     [Fact]

@@ -14,7 +14,7 @@ public sealed class UIKitScreensTests
     [Fact]
     public void The_level_select_greys_exactly_the_locked_cards()
     {
-        using var run = new ModuleRun(m_package);
+        using var run = new ModuleRun(m_package, beforeBoot: UIKitWindowTests.Saved(UIKitWindowTests.ONE_WON));
         run.H.RunFrames(30);
         Assert.NotNull(ShaderMgr.Instance?.FindShader(ZuGrey.GREY_SHADER));
         run.Click(ModuleRun.TITLE, "Play");
@@ -22,7 +22,7 @@ public sealed class UIKitScreensTests
         for (int id = 1; id <= 12; id++)
         {
             var card = select.Find($"Levels/Level{id:00}")!.SceneObject;
-            Assert.Equal(id > 1, card.GetComponent<Image>()!.IsGrey);
+            Assert.Equal(id > 2, card.GetComponent<Image>()!.IsGrey);
         }
         Assert.Empty(run.Errors());
     }

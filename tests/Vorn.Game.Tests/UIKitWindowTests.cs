@@ -14,6 +14,17 @@ namespace Vorn.Game.Tests;
 public sealed class UIKitWindowTests
 {
     public const string SELECT = "LevelSelectWindow(Clone)";
+    // level 1 won: Play opens the level select (a first run goes straight into level 1), level 2 is open
+    public const string ONE_WON = """
+        {"format": 1, "coins": 40, "levels": {"1": {"won": true, "stars": 2, "bestSeconds": 41.5}}}
+        """;
+
+    /// <summary>Writes a save into the run's data folder before it boots.</summary>
+    public static Action Saved(string json) => () =>
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(ModuleRun.SavePath)!);
+        File.WriteAllText(ModuleRun.SavePath, json);
+    };
     private readonly ScriptPackage m_package;
 
     public UIKitWindowTests(ScriptPackage package) => m_package = package;
@@ -143,12 +154,12 @@ public sealed class UIKitWindowTests
     [WindowFact]
     public void Locked_levels_are_grey_a_long_press_shows_details_and_the_boost_is_dragged_into_its_slot()
     {
-        using var run = new WindowRun(m_package);
+        using var run = new WindowRun(m_package, beforeBoot: Saved(ONE_WON));
         run.Click(ModuleRun.TITLE, "Play");
         run.Until(() => SceneObject.Find(SELECT) != null, 120, "the level select");
         run.Frames(20);
         var shot = run.Shot("level-select-grey.png");
-        // level 1 is open (its own colour), level 2 on are locked: grey, saturation near 0
+        // level 1 is won (its own colour), level 3 on are locked: grey, saturation near 0
         float open = Saturation(shot, run.Rect(SELECT, "Levels/Level01"));
         float locked = Saturation(shot, run.Rect(SELECT, "Levels/Level05"));
         Assert.True(open > 0.2f, $"the open card's saturation is {open}");
@@ -191,7 +202,7 @@ public sealed class UIKitWindowTests
     {
         foreach (var (w, h) in new[] { (1080, 2340), (750, 1334), (1280, 1024) })
         {
-            using var run = new WindowRun(m_package, w, h);
+            using var run = new WindowRun(m_package, w, h, Saved(ONE_WON));
             var g = run.Engine.Platform.Graphics;
             Assert.Equal((w, h), (g.Width, g.Height));
             run.Click(ModuleRun.TITLE, "Play");

@@ -22,6 +22,7 @@ public static class CoreState
         // an overlay of an earlier run measured its frames; this one starts unmeasured
         BusStats.Reset();
         FrameStats.Enabled = false;
+        GameFeel.Reset();
         ZuTimer.DestroyAll();
         SkeletonEdit.ClearCaches();
         MonsterAttackEvents.Reset();

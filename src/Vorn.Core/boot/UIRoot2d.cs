@@ -98,6 +98,8 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
     {
         // the registry's fonts, pictures and faces come from the bundles being replaced
         RichTextHost.Reset();
+        // a scene half loaded would open over bundles the reload lets go, for a module that is gone
+        LoadingManager.InstanceOrNull?.CancelLoads();
         AssetBundleManager.ResetManifestAsset(() =>
         {
             HotfixManager.Instance.Reload();

@@ -62,5 +62,7 @@ public class HotfixManager : Singleton<HotfixManager>
     {
         mApp?.Dispose();
         mApp = null;
+        // the settings database's row mappings may name the module's classes: they go with it
+        DataSqlite.DB?.DropMappings();
     }
 }

@@ -25,6 +25,12 @@ public sealed class PauseView : ModuleView
         BindButton("Panel/Resume", () => GameFlow.SetPaused(false));
         BindButton("Panel/Restart", GameFlow.Restart);
         BindButton("Panel/Quit", GameFlow.QuitToMenu);
+        BindButton("Panel/Motion", () =>
+        {
+            GameFlow.SetReduceMotion(!GameFlow.Save.ReduceMotion);
+            GameFlow.Save.Save();
+            Refresh();
+        });
         Refresh();
     }
 
@@ -34,5 +40,6 @@ public sealed class PauseView : ModuleView
         SetText("Panel/Resume/Text", Texts.Get("ui_resume"));
         SetText("Panel/Restart/Text", Texts.Get("ui_restart"));
         SetText("Panel/Quit/Text", Texts.Get("ui_menu"));
+        SetText("Panel/Motion/Text", Texts.Format("ui_motion", SettingsView.OnOff(GameFlow.Save.ReduceMotion)));
     }
 }

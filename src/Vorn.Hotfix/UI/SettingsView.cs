@@ -3,7 +3,7 @@ using Vorn.Engine;
 
 namespace Game;
 
-/// <summary>The settings: sound and vibration switches and the language, kept in the save.</summary>
+/// <summary>The settings: sound, vibration and "reduce motion" switches and the language, kept in the save.</summary>
 public sealed class SettingsView : ModuleView
 {
     public const string TEMPLATE = "SettingsWindow";
@@ -16,6 +16,7 @@ public sealed class SettingsView : ModuleView
     {
         BindButton("Panel/Sound", () => Change(s => s.Sound = !s.Sound));
         BindButton("Panel/Vibration", () => Change(s => s.Vibration = !s.Vibration));
+        BindButton("Panel/Motion", () => Change(s => GameFlow.SetReduceMotion(!s.ReduceMotion)));
         BindButton("Panel/Language", NextLanguage);
         BindButton("Panel/Close", () => WindowManager.Close(this));
         Refresh();
@@ -29,11 +30,12 @@ public sealed class SettingsView : ModuleView
         SetText("Panel/Heading", Texts.Get("ui_settings"));
         SetText("Panel/Sound/Text", Texts.Format("ui_sound", OnOff(save.Sound)));
         SetText("Panel/Vibration/Text", Texts.Format("ui_vibration", OnOff(save.Vibration)));
+        SetText("Panel/Motion/Text", Texts.Format("ui_motion", OnOff(save.ReduceMotion)));
         SetText("Panel/Language/Text", Texts.Format("ui_language", Texts.LanguageName(Texts.Language)));
         SetText("Panel/Close/Text", Texts.Get("ui_close"));
     }
 
-    private static string OnOff(bool on) => Texts.Get(on ? "ui_on" : "ui_off");
+    public static string OnOff(bool on) => Texts.Get(on ? "ui_on" : "ui_off");
 
     private void Change(Action<PlayerSave> change)
     {
