@@ -280,5 +280,6 @@ public sealed class ScreenshotTests
         engine.Tick();
         input.SetButton(false);
         engine.Tick();
+        ModuleRun.AfterDoubleClickWindow(target, engine.Tick);
     }
 }

@@ -91,7 +91,12 @@ public sealed class UIKitWindowTests
             Frames(2);
         }
 
-        public void Click(string window, string path) => Press(Centre(window, path));
+        public void Click(string window, string path)
+        {
+            var target = At(window, path);
+            Press(Centre(window, path));
+            ModuleRun.AfterDoubleClickWindow(target, Engine.Tick);
+        }
 
         /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in steps, one frame each, still pressed.</summary>
         public void DragTo(Vector2 from, Vector2 to, int steps = 20)
@@ -195,6 +200,115 @@ public sealed class UIKitWindowTests
         // the armed boost gives level 1 big flames from its start
         run.Click(SELECT, "Levels/Level01");
         run.Until(() => LevelMgr.Instance?.Player?.Emission?.IsBigFire == true, 300, "big flames in level 1");
+    }
+
+    [WindowFact]
+    public void The_bot_wins_level_1_and_the_coins_fly_into_the_wallet()
+    {
+        const string RESULT = "ResultWindow(Clone)";
+        using var run = new WindowRun(m_package, beforeBoot: Saved(ONE_WON));
+        run.Click(ModuleRun.TITLE, "Play");
+        run.Until(() => SceneObject.Find(SELECT) != null, 120, "the level select");
+        run.Frames(10);
+        run.Click(SELECT, "Levels/Level01");
+        run.Until(() => LevelSession.IsActive, 300, "level 1");
+        var bot = new LevelBot(run.Input.MoveMouse, run.Input.SetButton);
+        for (int i = 0; i < 60 * 90 && LevelSession.Outcome == EnumLevelOutcome.kNone; i++)
+        {
+            bot.Step();
+            run.Engine.Tick();
+        }
+        Assert.Equal(EnumLevelOutcome.kWon, LevelSession.Outcome);
+        run.Input.SetButton(false);
+        run.Until(() => SceneObject.Find(RESULT) != null, 120, "the result");
+        var fly = run.At(RESULT, "Fly").GetComponent<UICurrencyCollect>()!;
+        var wallet = run.At(RESULT, ResultWalletText).GetComponent<Label>()!;
+        string before = wallet.Text;
+        // mid-flight: icons on their way between the coins line and the wallet
+        run.Until(() => Icons(fly).Any(i => i.Node.Position.Y > run.At(RESULT, "Panel/Coins").Node.Position.Y + 60), 120, "coins in the air");
+        var shot = run.Shot("result-coins-flying.png");
+        Assert.True(Icons(fly).Count > 0);
+        Assert.True(Has(shot, Color.FromBytes(0xFF, 0xC8, 0x3D), run.Rect(RESULT, "Wallet").Min.Y + 80, shot.Height / 2), "no coin in flight between the panel and the wallet");
+        Assert.Equal(before, wallet.Text); // the wallet changes once, when the burst lands
+        run.Until(() => fly.ActiveBursts == 0, 180, "the burst landed");
+        run.Frames(2);
+        Assert.Empty(Icons(fly));
+        int coins = System.Text.Json.JsonDocument.Parse(File.ReadAllText(ModuleRun.SavePath)).RootElement.GetProperty("coins").GetInt32();
+        Assert.True(coins > 40, $"the win brought no coins ({coins})");
+        Assert.Equal($"Coins: {coins}", wallet.Text);
+        Assert.NotEqual(before, wallet.Text);
+        run.Shot("result-landed.png");
+    }
+
+    private const string ResultWalletText = "Wallet/Text";
+
+    private static List<SceneObject> Icons(UICurrencyCollect fly) =>
+        fly.Node.FindChildByName(UICurrencyCollect.HOLDER_NAME) is { } holder
+            ? holder.Children.Select(c => c.SceneObject).Where(o => !o.IsDestroyed && o.ActiveSelf).ToList() : [];
+
+    private static bool Has(ImageResult image, Color c, float y0, float y1, int tolerance = 30)
+    {
+        for (int y = Math.Max(0, (int)y0); y < Math.Min(image.Height, (int)y1); y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (Math.Abs(image.Data[i] - c.R8) <= tolerance && Math.Abs(image.Data[i + 1] - c.G8) <= tolerance && Math.Abs(image.Data[i + 2] - c.B8) <= tolerance)
+                    return true;
+            }
+        return false;
+    }
+
+    [WindowFact]
+    public void A_double_click_on_Play_starts_the_last_level_and_a_double_click_on_the_confirmation_quits_once()
+    {
+        const string HUD = "HudWindow(Clone)";
+        const string PAUSE = "PauseWindow(Clone)";
+        using var run = new WindowRun(m_package, beforeBoot: Saved(ONE_WON));
+        var play = run.Centre(ModuleRun.TITLE, "Play");
+        run.Input.MoveMouse(play);
+        run.Frames(2);
+        for (int i = 0; i < 2; i++)
+        {
+            run.Input.SetButton(true);
+            run.Frames(2);
+            run.Input.SetButton(false);
+            run.Frames(2);
+        }
+        // no level select on the way: straight into the newest open level
+        run.Until(() => LevelSession.IsActive, 300, "a level after the double click");
+        Assert.NotNull(run.Engine.Scenes.GetSceneByName("Level02"));
+        Assert.Null(SceneObject.Find(SELECT));
+
+        run.Frames(30);
+        run.Click(HUD, "Top/Pause");
+        run.Until(() => SceneObject.Find(PAUSE) != null, 30, "the pause");
+        run.Click(PAUSE, "Panel/Quit");
+        run.Until(() => SceneObject.Find(ModuleRun.CONFIRM) != null, 30, "the confirmation");
+        Assert.Equal("Quit the level?", run.At(ModuleRun.CONFIRM, Alter.TITLE).GetComponent<Label>()!.Text);
+        Assert.True(LevelSession.IsActive, "asking already left the level");
+        run.Frames(10);
+        run.Shot("pause-confirm-quit.png");
+        // a double click on Quit: the first click quits, the second lands on nothing that quits again
+        var sure = run.Centre(ModuleRun.CONFIRM, Alter.SURE);
+        run.Input.MoveMouse(sure);
+        run.Frames(2);
+        int selects = 0;
+        for (int i = 0; i < 2; i++)
+        {
+            run.Input.SetButton(true);
+            run.Frames(2);
+            run.Input.SetButton(false);
+            run.Frames(2);
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            run.Engine.Tick();
+            selects = Math.Max(selects, SceneObject.FindObjectsOfType<UIRect>().Count(r => r.SceneObject.Name == SELECT && !r.SceneObject.IsDestroyed));
+        }
+        Assert.Equal(1, selects);
+        Assert.Null(SceneObject.Find(ModuleRun.CONFIRM));
+        Assert.Null(SceneObject.Find(PAUSE));
+        Assert.False(LevelSession.IsActive);
     }
 
     [WindowFact]

@@ -2,7 +2,11 @@ using Vorn.Engine;
 
 namespace Vorn;
 
-/// <summary>Press feedback by tint: <see cref="hoverColor"/> while hovered, <see cref="pressColor"/> while pressed, white after exit or release.</summary>
+/// <summary>
+/// Press feedback by tint: <see cref="hoverColor"/> while hovered, <see cref="pressColor"/> while
+/// pressed, no tint after exit or release. A tint multiplies each image's own colour (taken on the
+/// first frame), so a coloured button keeps its colour; a white image shows the tint itself.
+/// </summary>
 public class ZuColorButton : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     public Color hoverColor = new(1, 1, 1, 1);
@@ -10,11 +14,18 @@ public class ZuColorButton : Component, IPointerEnterHandler, IPointerExitHandle
     public Color disableColor = new(200 / 255f, 200 / 255f, 200 / 255f, 128 / 255f);
     public Image[] imgs = [];
 
+    private Color[]? m_own;
+
+    protected override void FirstFrameStep() => TakeOwnColours();
+
+    private void TakeOwnColours() => m_own ??= imgs.Select(i => i != null ? i.Color : Color.White).ToArray();
+
     private void Tint(Color c)
     {
-        foreach (var img in imgs)
-            if (img != null && !img.IsDestroyed)
-                img.Color = c;
+        TakeOwnColours();
+        for (int i = 0; i < imgs.Length; i++)
+            if (imgs[i] != null && !imgs[i].IsDestroyed)
+                imgs[i].Color = m_own![i] * c;
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData) => Tint(hoverColor);

@@ -20,6 +20,9 @@ public class ZuTextChange : Component
 
     private Routine? m_routine;
 
+    /// <summary>Whether a count is under way.</summary>
+    public bool IsCounting => m_routine is { IsDone: false };
+
     private void Show(int value)
     {
         m_text ??= GetComponent<Label>();

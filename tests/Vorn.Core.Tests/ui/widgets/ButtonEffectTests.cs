@@ -40,17 +40,22 @@ public sealed class ButtonEffectTests
         using var f = new TimerFixture();
         var canvas = UIKit.Canvas();
         var go = UIKit.Box("btn", canvas.Node);
+        var other = UIKit.Box("orange", canvas.Node, 0, 300);
+        var orange = new Color(0.9f, 0.45f, 0.2f);
+        other.GetComponent<Image>()!.Color = orange;
         var c = go.AddComponent<ZuColorButton>();
         c.hoverColor = new Color(1, 1, 0);
-        c.imgs = [go.GetComponent<Image>()!];
+        c.imgs = [go.GetComponent<Image>()!, other.GetComponent<Image>()!];
         f.H.RunFrames(1);
         var img = c.imgs[0];
         UIKit.Mouse(f.H, UIKit.Centre(go), false);
         Assert.Equal(c.hoverColor, img.Color);
         UIKit.Mouse(f.H, UIKit.Centre(go), true);
         Assert.Equal(c.pressColor, img.Color);
+        Assert.Equal(orange * c.pressColor, c.imgs[1].Color); // a coloured image is tinted, not replaced
         UIKit.Mouse(f.H, UIKit.Centre(go), false);
         Assert.Equal(Color.White, img.Color);
+        Assert.Equal(orange, c.imgs[1].Color);
     }
 
     [Fact]
