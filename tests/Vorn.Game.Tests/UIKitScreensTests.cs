@@ -26,4 +26,32 @@ public sealed class UIKitScreensTests
         }
         Assert.Empty(run.Errors());
     }
+
+    [Fact]
+    public void A_long_press_shows_a_cards_details_with_its_figures_in_colour_and_starts_nothing()
+    {
+        using var run = new ModuleRun(m_package, beforeBoot: UIKitWindowTests.Saved(UIKitWindowTests.ONE_WON));
+        run.H.RunFrames(30);
+        run.Click(ModuleRun.TITLE, "Play");
+        var select = SceneObject.Find(SELECT)!.Node;
+        var r = select.Find("Levels/Level01")!.SceneObject.GetComponent<UIRect>()!.ScreenRect;
+        run.H.Platform.MoveMouse(r.Center);
+        run.H.RunFrames(1);
+        run.H.Platform.SetMouseButton(MouseButton.Left, true);
+        run.H.RunFrames(20);
+        Assert.False(select.Find("Details")!.SceneObject.ActiveSelf); // not before half a second
+        run.H.RunFrames(25);
+        Assert.True(select.Find("Details")!.SceneObject.ActiveSelf);
+        var text = select.Find("Details/Text")!.SceneObject.GetComponent<Runa.RichText>()!;
+        Assert.DoesNotContain("<color", text.Nodes.OfType<Runa.TextNode>().Select(n => n.text).Aggregate("", (a, b) => a + b));
+        // the best time in yellow ("#Y" in the text, a colour tag for the label)
+        var yellow = Color.FromBytes(0xFC, 0xFF, 0x00);
+        Assert.Contains(text.Nodes.OfType<Runa.TextNode>(), n => n.text.Contains("41.5") && (n.d_color.R8, n.d_color.G8, n.d_color.B8) == (yellow.R8, yellow.G8, yellow.B8));
+        run.H.Platform.SetMouseButton(MouseButton.Left, false);
+        run.H.RunFrames(3);
+        Assert.False(select.Find("Details")!.SceneObject.ActiveSelf);
+        Assert.False(LevelSession.IsActive);
+        Assert.NotNull(SceneObject.Find(SELECT));
+        Assert.Empty(run.Errors());
+    }
 }

@@ -64,7 +64,14 @@ public sealed class LevelSelectView : ModuleView
             ShowDetails(level);
         };
         press.onLongClickExitHandler = (_, _) => HideDetails();
-        EventListener.Get(card).onUp = (_, _) => HideDetails();
+        var listener = EventListener.Get(card);
+        listener.onUp = (_, _) => HideDetails();
+        AtUnbind(() =>
+        {
+            press.onLongClickEnterHandler = null;
+            press.onLongClickExitHandler = null;
+            listener.onUp = null;
+        });
     }
 
     private void ShowDetails(int level)
@@ -74,9 +81,12 @@ public sealed class LevelSelectView : ModuleView
             return;
         var record = GameFlow.Save.Record(level);
         SetText(DETAILS + "/Title", $"{level}. {Texts.Get(info.Name)}");
-        SetText(DETAILS + "/Text", !GameFlow.Save.IsUnlocked(level) ? Texts.Format("ui_level_locked_details", level - 1)
-            : record.Won ? Texts.Format("ui_level_details", record.BestSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture), Stars(record.Stars))
-            : Texts.Get("ui_level_unplayed"));
+        // the figures in colour: colour codes, turned into the rich-text label's colour tags
+        string best = "#Y" + record.BestSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "#W";
+        string text = !GameFlow.Save.IsUnlocked(level) ? Texts.Format("ui_level_locked_details", "#R" + (level - 1) + "#W")
+            : record.Won ? Texts.Format("ui_level_details", best, "#Y" + Stars(record.Stars) + "#W")
+            : Texts.Get("ui_level_unplayed");
+        SetRichText(DETAILS + "/Text", TextExtention.Fix(null, text));
         SetActive(DETAILS, true);
     }
 
@@ -92,6 +102,7 @@ public sealed class LevelSelectView : ModuleView
         if (drag == null || slot == null)
             return;
         drag.container = sceneObject.Node;
+        AtUnbind(() => slot.dropHandler = null);
         slot.dropHandler = dragged =>
         {
             if (dragged == drag.SceneObject)

@@ -133,7 +133,9 @@ public sealed class ResultView : ModuleView
         fly.PlayCurrencyFly(() =>
         {
             m_landed = true;
-            ShowWallet();
+            // the window may be closing (a burst always completes, also when its component goes)
+            if (WindowManager.Open.Contains(this))
+                ShowWallet();
         });
     }
 

@@ -21,6 +21,7 @@ public sealed class TitleView : ModuleView
         {
             play.onClick = OnPlay;
             play.onDoubleClick = () => GameFlow.PlayLevel(GameFlow.LastPlayed);
+            AtUnbind(() => play.onClick = play.onDoubleClick = null);
         }
         else
             BindButton("Play", OnPlay);

@@ -102,5 +102,6 @@ public class Alter : Component
     {
         m_btnSure?.OnClick.RemoveListener(OnSure);
         m_btnCancel?.OnClick.RemoveListener(OnCancel);
+        m_actionSure = m_actionCancel = null;
     }
 }

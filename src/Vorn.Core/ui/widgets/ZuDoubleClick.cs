@@ -39,4 +39,7 @@ public class ZuDoubleClick : Component, IPointerClickHandler
     }
 
     protected override void DisableStep() => tap = 0;
+
+    // a destroyed button calls nothing again: let go of the handlers (a released script module's among them)
+    protected override void DestroyStep() => onClick = onDoubleClick = null;
 }

@@ -75,7 +75,11 @@ public class ZuDragable : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     protected override void DisableStep() => DropCopy();
 
-    protected override void DestroyStep() => DropCopy();
+    protected override void DestroyStep()
+    {
+        DropCopy();
+        beginHandler = endHandler = dragingHandler = null;
+    }
 
     protected override void ApplicationFocusStep(bool hasFocus)
     {

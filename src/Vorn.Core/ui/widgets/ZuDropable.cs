@@ -30,6 +30,9 @@ public class ZuDropable : Component, IPointerEnterHandler, IPointerExitHandler, 
             exitHandler?.Invoke(d);
     }
 
+    // a destroyed target calls nothing again: let go of the handlers (a released script module's among them)
+    protected override void DestroyStep() => enterHandler = exitHandler = dropHandler = null;
+
     public virtual void OnDrop(PointerEventData eventData)
     {
         var dragged = eventData.PointerDrag;

@@ -82,5 +82,9 @@ public class ZuImageCountDown : Component
         m_handle.Cancel();
     }
 
-    protected override void DestroyStep() => m_handle.Cancel();
+    protected override void DestroyStep()
+    {
+        m_handle.Cancel();
+        m_complete = null;
+    }
 }

@@ -116,5 +116,11 @@ public class ZuLongTouchButton : Component, IPointerDownHandler, IPointerUpHandl
         m_entry.Cancel();
     }
 
-    protected override void DestroyStep() => m_entry.Cancel();
+    protected override void DestroyStep()
+    {
+        m_entry.Cancel();
+        // a destroyed button calls nothing again: let go of the handlers (a released script module's among them)
+        onLongClickEnterHandler = onLongClickExectuteHandler = onLongClickUpHandler = null;
+        onLongClickExitHandler = null;
+    }
 }

@@ -61,6 +61,8 @@ public class ZuTextChange : Component
         End();
     }
 
+    protected override void DestroyStep() => m_endFun = null;
+
     private void End()
     {
         Show(m_max);

@@ -107,6 +107,8 @@ public class ZuTypewriterEffect : Component
         OnEffectEnd?.Invoke();
     }
 
+    protected override void DestroyStep() => OnEffectStart = OnEffectEnd = OnUpDate = null;
+
     public void ReloadText()
     {
         m_text = GetComponent<Label>();
