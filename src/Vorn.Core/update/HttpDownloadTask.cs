@@ -152,6 +152,8 @@ public sealed class HttpDownloadTask
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, deadline.Token);
         var began = System.Diagnostics.Stopwatch.StartNew();
         SafeFileHandle? file = null;
+        FileDigest? digest = null;
+        Task hashing = Task.CompletedTask;
         try
         {
             var (answer, refused) = await HttpUtil.SendAsync(message, either.Token).ConfigureAwait(false);
@@ -240,17 +242,24 @@ public sealed class HttpDownloadTask
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
-            using var digest = new FileDigest();
+            // the body is read with blocking reads on this worker: one thread, no hop through the
+            // pool per read. The deadlines still hold: when one passes the response is torn
+            // down, which ends a read that waits
+            using var tearDown = either.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
+            digest = new FileDigest();
             // a resumed file's stored part is hashed once here; the rest as it arrives
             if (m_writedBytes > 0)
                 digest.AppendFile(m_midFilePath, m_writedBytes);
-            var buffer = new byte[MaxRead];
-            var parts = new ReadOnlyMemory<byte>[] { buffer, m_tail };
+            // two blocks in turn: one is hashed on the worker pool while the next is read, so
+            // the hashes cost no time of the transfer's own
+            byte[][] buffers = [new byte[MaxRead], new byte[MaxRead]];
+            var parts = new ReadOnlyMemory<byte>[2];
             file = File.OpenHandle(m_midFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             Report();
             bool ended = false;
-            while (!ended)
+            for (int turn = 0; !ended; turn ^= 1)
             {
+                var buffer = buffers[turn];
                 // a block as full as the connection gives: fewer writes of data and tail. What came
                 // in before a broken connection is still stored, so the next try resumes after it
                 int n = 0;
@@ -259,7 +268,7 @@ public sealed class HttpDownloadTask
                     while (n < buffer.Length)
                     {
                         cts.CancelAfter(limit);
-                        int r = await body.ReadAsync(buffer.AsMemory(n), either.Token).ConfigureAwait(false);
+                        int r = body.Read(buffer, n, buffer.Length - n);
                         if (r == 0)
                         {
                             ended = true;
@@ -270,9 +279,10 @@ public sealed class HttpDownloadTask
                 }
                 catch (Exception) when (n > 0 && m_writedBytes + n <= m_totalBytes)
                 {
-                    StoreBlock(file, buffer, parts, n, digest);
+                    StoreBlock(file, buffer, parts, n);
                     throw;
                 }
+                await hashing.ConfigureAwait(false);
                 if (n == 0)
                     break;
                 if (m_writedBytes + n > m_totalBytes)
@@ -284,8 +294,10 @@ public sealed class HttpDownloadTask
                     Fail(-1, "Server disconnect: the server sent more bytes than it announced");
                     return;
                 }
-                StoreBlock(file, buffer, parts, n, digest);
+                StoreBlock(file, buffer, parts, n);
+                hashing = digest.AppendAsync(buffer.AsMemory(0, n));
             }
+            await hashing.ConfigureAwait(false);
             if (m_writedBytes != m_totalBytes)
             {
                 Fail(-1, "Server disconnect");
@@ -303,7 +315,9 @@ public sealed class HttpDownloadTask
             }
             File.Move(m_midFilePath, m_filePath, overwrite: true);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TimeoutException || (e is IOException && IsTransport(e)))
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TimeoutException || (e is IOException && IsTransport(e))
+                                   // a read ended by a deadline's teardown of the response
+                                   || (e is ObjectDisposedException or IOException && either.IsCancellationRequested))
         {
             if (deadline.IsCancellationRequested)
                 m_error = HttpUtil.DeadlineError(deadlineSeconds);
@@ -322,6 +336,9 @@ public sealed class HttpDownloadTask
         finally
         {
             file?.Dispose();
+            // a block may still be hashing when the transfer failed: the hash goes when it is done
+            if (digest is { } d)
+                _ = hashing.ContinueWith(_ => d.Dispose(), TaskScheduler.Default);
         }
     }
 
@@ -335,13 +352,13 @@ public sealed class HttpDownloadTask
     }
 
     // data and the tail that says how far the file got, in one write right after what is stored
-    private void StoreBlock(SafeFileHandle file, byte[] buffer, ReadOnlyMemory<byte>[] parts, int n, FileDigest digest)
+    private void StoreBlock(SafeFileHandle file, byte[] buffer, ReadOnlyMemory<byte>[] parts, int n)
     {
         long at = m_writedBytes;
         WriteTail(at + n);
         parts[0] = buffer.AsMemory(0, n);
+        parts[1] = m_tail;
         RandomAccess.Write(file, parts, at);
-        digest.Append(buffer.AsSpan(0, n));
         m_writedBytes = at + n;
         FetchedBytes += n;
         Report();

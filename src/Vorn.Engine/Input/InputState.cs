@@ -17,12 +17,15 @@ public struct Touch
 
 /// <summary>
 /// The raw input of one frame, filled by the platform: pointer in screen pixels (origin top left,
-/// y down), buttons, keys and touches. "Down" and "Up" are true only in the frame of the change.
+/// y down), buttons, keys and touches. "Down" and "Up" are true only in the frame of the change;
+/// a press and release that both fell inside one frame (<see cref="AddTap"/>) make both true in
+/// that frame while the button stays up, so a quick click is still a click.
 /// </summary>
 public sealed class InputState
 {
     private readonly bool[] m_buttons = new bool[3];
     private readonly bool[] m_buttonsBefore = new bool[3];
+    private readonly bool[] m_tapped = new bool[3];
     private readonly HashSet<Key> m_keys = new();
     private readonly HashSet<Key> m_keysBefore = new();
 
@@ -43,6 +46,7 @@ public sealed class InputState
     public void BeginFrame()
     {
         Array.Copy(m_buttons, m_buttonsBefore, 3);
+        Array.Clear(m_tapped);
         m_keysBefore.Clear();
         m_keysBefore.UnionWith(m_keys);
         m_lastMouse = MousePosition;
@@ -55,6 +59,12 @@ public sealed class InputState
     public void EndFill() => MouseDelta = MousePosition - m_lastMouse;
 
     public void SetButton(MouseButton b, bool down) => m_buttons[(int)b] = down;
+
+    /// <summary>The button went down and up again within this frame; its state stays up.</summary>
+    public void AddTap(MouseButton b) => m_tapped[(int)b] = true;
+
+    /// <summary>Whether the button was pressed and released within this frame.</summary>
+    public bool GetMouseButtonTapped(MouseButton b) => m_tapped[(int)b];
     public void SetKey(Key k, bool down)
     {
         if (down)
@@ -64,8 +74,8 @@ public sealed class InputState
     }
 
     public bool GetMouseButton(MouseButton b) => m_buttons[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => m_buttons[(int)b] && !m_buttonsBefore[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => !m_buttons[(int)b] && m_buttonsBefore[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => (m_buttons[(int)b] && !m_buttonsBefore[(int)b]) || (m_tapped[(int)b] && !m_buttonsBefore[(int)b]);
+    public bool GetMouseButtonUp(MouseButton b) => (!m_buttons[(int)b] && m_buttonsBefore[(int)b]) || (m_tapped[(int)b] && !m_buttons[(int)b]);
     public bool GetKey(Key k) => m_keys.Contains(k);
     public bool GetKeyDown(Key k) => m_keys.Contains(k) && !m_keysBefore.Contains(k);
     public bool GetKeyUp(Key k) => !m_keys.Contains(k) && m_keysBefore.Contains(k);
