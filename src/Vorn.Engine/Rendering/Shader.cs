@@ -38,7 +38,8 @@ public sealed class Shader
         error = null;
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            // the text may come from a server: strings that cannot be read are refused here, not where they are read
+            using var doc = JsonText.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != System.Text.Json.JsonValueKind.Object
                 || !root.TryGetProperty("name", out var n) || n.ValueKind != System.Text.Json.JsonValueKind.String || n.GetString()!.Length == 0)

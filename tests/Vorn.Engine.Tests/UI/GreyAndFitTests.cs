@@ -12,6 +12,7 @@ public sealed class GreyAndFitTests
     [InlineData("""{"name": "x", "kind": "7"}""", "\"kind\" must be one of")]
     [InlineData("""[1, 2]""", "\"name\" must be a non-empty string")]
     [InlineData("""{"name": "x", """, "is not JSON")]
+    [InlineData("""{"name": "\uD800", "kind": "UIGrey"}""", "is not JSON")]  // half a surrogate pair, escaped
     public void A_shader_asset_names_what_is_wrong_with_it(string text, string? error)
     {
         var shader = Shader.Parse(text, "grey.shader", out var why);
