@@ -54,4 +54,30 @@ public sealed class UIKitScreensTests
         Assert.NotNull(SceneObject.Find(SELECT));
         Assert.Empty(run.Errors());
     }
+
+    [Fact]
+    public void A_level_opens_under_a_3_2_1_and_its_hit_points_are_on_a_progress_bar()
+    {
+        const string HUD = "HudWindow(Clone)";
+        using var run = new ModuleRun(m_package, beforeBoot: UIKitWindowTests.Saved(UIKitWindowTests.ONE_WON));
+        run.H.RunFrames(30);
+        run.Click(ModuleRun.TITLE, "Play");
+        run.Click(SELECT, "Levels/Level01");
+        run.H.Until(() => SceneObject.Find(HUD) != null, 300, "the HUD");
+        var hud = SceneObject.Find(HUD)!.Node;
+        var count = hud.Find("CountDown")!.SceneObject;
+        var shown = new List<string>();
+        for (int i = 0; i < 60 * 6 && count.ActiveSelf; i++)
+        {
+            string t = count.Node.Find("Number")!.SceneObject.GetComponent<Label>()!.Text;
+            if (t.Length > 0 && (shown.Count == 0 || shown[^1] != t))
+                shown.Add(t);
+            run.H.RunFrames(1);
+        }
+        Assert.Equal(["3", "2", "1"], shown);
+        Assert.False(count.ActiveSelf, $"the count-down stays after 1 (at {ZuTimer.Clock}, paused {ZuTimeUtility.Paused}, counting {count.GetComponent<ZuImageCountDown>()!.IsCounting}, shown {string.Join(",", shown)})");
+        var bar = hud.Find("Top/HpBar")!.SceneObject.GetComponent<ZuProgressBar>()!;
+        Assert.Equal(1f, bar.GetValue());
+        Assert.Empty(run.Errors());
+    }
 }

@@ -330,6 +330,24 @@ public sealed class UIKitWindowTests
                 Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= w + 0.5f && r.YMax <= h + 0.5f, $"{path} at {r} is outside the {w}x{h} window");
             }
             Assert.True(Saturation(shot, run.Rect(SELECT, "Levels/Level05")) < 0.03f, $"{w}x{h}: the locked card is not grey");
+
+            // the settings' tabs and the title at the same size
+            run.Click(SELECT, "Back");
+            run.Until(() => SceneObject.Find(ModuleRun.TITLE) != null, 120, "the title");
+            run.Frames(30);
+            run.Shot($"title-{w}x{h}.png");
+            run.Click(ModuleRun.TITLE, "Settings");
+            run.Frames(30);
+            run.Click("SettingsWindow(Clone)", "Panel/Tabs/Controls");
+            run.Frames(5);
+            run.Shot($"settings-{w}x{h}.png");
+            foreach (var (window, path) in new[] { (ModuleRun.TITLE, "Play"), (ModuleRun.TITLE, "Quit"), ("SettingsWindow(Clone)", "Panel"), ("SettingsWindow(Clone)", "Panel/Controls/Motion") })
+            {
+                var r = run.Rect(window, path);
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= w + 0.5f && r.YMax <= h + 0.5f, $"{window}/{path} at {r} is outside the {w}x{h} window");
+            }
+            Assert.True(run.At("SettingsWindow(Clone)", "Panel/Controls").ActiveSelf);
+            Assert.False(run.At("SettingsWindow(Clone)", "Panel/General").ActiveSelf);
         }
     }
 }
