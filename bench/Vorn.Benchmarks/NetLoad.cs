@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Sproto;
+using Game;
 using Vorn.Servers.Game;
 
 namespace Vorn.Benchmarks;

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Sproto;
+using Game;
 using Vorn.Servers.Game;
 
 namespace Vorn.Benchmarks;

@@ -424,29 +424,6 @@ public sealed class ShaderTarget : Target
 /// </summary>
 public sealed class SettingsTarget : Target
 {
-    public sealed class LevelConfig
-    {
-        [PrimaryKey]
-        public int Id { get; set; }
-        public string Name { get; set; } = "";
-        public string Scene { get; set; } = "";
-        public string Arena { get; set; } = "";
-        public string Steer { get; set; } = "";
-        public int HeroHp { get; set; }
-        public int MonsterCount { get; set; }
-        public double TimeLimit { get; set; }
-        public int RewardCoins { get; set; }
-        public int UnlockLevel { get; set; }
-        public List<Wave>? Waves { get; set; }
-    }
-
-    public sealed class Wave
-    {
-        public float At { get; set; }
-        public string Monster { get; set; } = "";
-        public int Count { get; set; }
-    }
-
     private readonly string m_file = Path.Combine(Path.GetTempPath(), $"vorn-fuzz-settings-{Environment.ProcessId}.db");
 
     public SettingsTarget(Paths p)
@@ -471,8 +448,9 @@ public sealed class SettingsTarget : Target
         try
         {
             using var db = new SQLiteConnection(m_file, null, SQLiteOpenFlags.ReadOnly, false);
-            _ = db.ORM<LevelConfig>().SelectAll().OrderByPK().ExecuteList<LevelConfig>();
-            _ = db.ORM<LevelConfig>().SelectCount().ExecuteCount();
+            // the module's own row class, as the level list reads it
+            _ = db.ORM<Game.LevelConfig>().SelectAll().OrderByPK().ExecuteList<Game.LevelConfig>();
+            _ = db.ORM<Game.LevelConfig>().SelectCount().ExecuteCount();
             _ = GameSetting.Get(db, "UpdateUrl");
         }
         catch (SQLiteException)

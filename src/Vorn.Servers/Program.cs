@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game;
 using Vorn.Servers.Game;
 
 namespace Vorn.Servers;

@@ -1,3 +1,4 @@
+using Game;
 using Vorn.Servers.Game;
 
 namespace Vorn.Game.Tests;

@@ -23,23 +23,8 @@ public sealed class ScreenshotTests
     [WindowFact]
     public void LevelSelectMidPlayAndResultInTheWindow()
     {
-        int minW, minIo, maxW, maxIo;
-        ThreadPool.GetMinThreads(out minW, out minIo);
-        ThreadPool.GetMaxThreads(out maxW, out maxIo);
-        AssetBundleManager.ResetState();
-        LevelSession.Reset();
-        var options = new EngineOptions { Resizable = false };
-        var input = new ScriptedWindowInput(new RaylibPlatform { OpenAudio = false });
-        var engine = new GameEngine(input, options);
-        if (engine.Platform.Graphics is IFrameCapture capture)
-            capture.CaptureFrames = true;
-        try
+        InWindow((engine, input) =>
         {
-            PathHelper.SetPlatformFolders(m_package.NewHome(), m_package.Package);
-            BootScenes.Register(engine.Scenes);
-            engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
-            Until(engine, () => SceneObject.Find(ModuleRun.TITLE) != null, 3000, "the title");
-            Frames(engine, 40);
             Click(engine, input, ModuleRun.TITLE, "Play"); // the first run: straight into level 1
             // the loading screen while the level's scene loads: the bar on the dark backdrop
             Assert.NotNull(SceneObject.Find("LoadingWindow(Clone)"));
@@ -110,39 +95,14 @@ public sealed class ScreenshotTests
             var select = Shot(engine, "level-select.png");
             Assert.True(Has(select, Color.FromBytes(0xFF, 0xD3, 0x6B), 0, select.Height / 4), "no gold heading at the top of the level select");
             Assert.True(Has(select, Color.FromBytes(0x3B, 0x2C, 0x57), select.Height / 4, select.Height * 3 / 4), "no level buttons in the middle");
-        }
-        finally
-        {
-            engine.SendQuit();
-            HotfixManager.Instance.Reload();
-            HotfixManager.DropInstance();
-            engine.Dispose();
-            AssetBundleManager.ResetState();
-            LevelSession.Reset();
-            ThreadPool.SetMaxThreads(maxW, maxIo);
-            ThreadPool.SetMinThreads(minW, minIo);
-        }
+        });
     }
 
     [WindowFact]
     public void TheNewsBlinksAnimatesItsFaceAndItsLinkLightsUpAndOpensTheSettings()
     {
-        int minW, minIo, maxW, maxIo;
-        ThreadPool.GetMinThreads(out minW, out minIo);
-        ThreadPool.GetMaxThreads(out maxW, out maxIo);
-        AssetBundleManager.ResetState();
-        LevelSession.Reset();
-        var input = new ScriptedWindowInput(new RaylibPlatform { OpenAudio = false });
-        var engine = new GameEngine(input, new EngineOptions { Resizable = false });
-        if (engine.Platform.Graphics is IFrameCapture capture)
-            capture.CaptureFrames = true;
-        try
+        InWindow((engine, input) =>
         {
-            PathHelper.SetPlatformFolders(m_package.NewHome(), m_package.Package);
-            BootScenes.Register(engine.Scenes);
-            engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
-            Until(engine, () => SceneObject.Find(ModuleRun.TITLE) != null, 3000, "the title");
-            Frames(engine, 40);
             Click(engine, input, ModuleRun.TITLE, "News");
             const string notice = "NoticeWindow(Clone)";
             var message = SceneObject.Find(notice)!.Node.Find("Panel/Message")!.SceneObject.GetComponent<Runa.RichText>()!;
@@ -181,18 +141,7 @@ public sealed class ScreenshotTests
             Assert.Null(SceneObject.Find(notice));
             Assert.NotNull(SceneObject.Find("SettingsWindow(Clone)"));
             Shot(engine, "news-settings.png");
-        }
-        finally
-        {
-            engine.SendQuit();
-            HotfixManager.Instance.Reload();
-            HotfixManager.DropInstance();
-            engine.Dispose();
-            AssetBundleManager.ResetState();
-            LevelSession.Reset();
-            ThreadPool.SetMaxThreads(maxW, maxIo);
-            ThreadPool.SetMinThreads(minW, minIo);
-        }
+        });
     }
 
     private static bool Has(ImageResult image, Color c, RectF area, int tolerance)
@@ -217,6 +166,40 @@ public sealed class ScreenshotTests
                 diff += Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]);
             }
         return diff > 200;
+    }
+
+    // the game in a real window from its first scene to the title (its opening played), then the
+    // body; the window, the module and the shared state are put back whatever the body does
+    private void InWindow(Action<GameEngine, ScriptedWindowInput> body)
+    {
+        ThreadPool.GetMinThreads(out int minW, out int minIo);
+        ThreadPool.GetMaxThreads(out int maxW, out int maxIo);
+        AssetBundleManager.ResetState();
+        LevelSession.Reset();
+        var input = new ScriptedWindowInput(new RaylibPlatform { OpenAudio = false });
+        var engine = new GameEngine(input, new EngineOptions { Resizable = false });
+        if (engine.Platform.Graphics is IFrameCapture capture)
+            capture.CaptureFrames = true;
+        try
+        {
+            PathHelper.SetPlatformFolders(m_package.NewHome(), m_package.Package);
+            BootScenes.Register(engine.Scenes);
+            engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
+            Until(engine, () => SceneObject.Find(ModuleRun.TITLE) != null, 3000, "the title");
+            Frames(engine, 40);
+            body(engine, input);
+        }
+        finally
+        {
+            engine.SendQuit();
+            HotfixManager.Instance.Reload();
+            HotfixManager.DropInstance();
+            engine.Dispose();
+            AssetBundleManager.ResetState();
+            LevelSession.Reset();
+            ThreadPool.SetMaxThreads(maxW, maxIo);
+            ThreadPool.SetMinThreads(minW, minIo);
+        }
     }
 
     private static ImageResult Shot(GameEngine engine, string name)

@@ -1,4 +1,5 @@
 using Npgsql;
+using Game;
 using Vorn.Servers.Game;
 
 namespace Vorn.Game.Tests;

@@ -2,8 +2,8 @@ using Sproto;
 
 namespace Game;
 
-// The leaderboard protocol as the game speaks it; the game server (src/Vorn.Servers) declares
-// the same schema for its side. The schema:
+// The leaderboard protocol as the game speaks it; the game server (src/Vorn.Servers) compiles
+// this same file for its side. The schema:
 //   .Entry { name 0 : string  time_ms 1 : integer  rank 2 : integer }
 //   heartbeat 1 { request Heartbeat {}  response HeartbeatReply { time 0 : integer } }
 //   submit 2 { request Submit { level 0 : integer  player 1 : string  name 2 : string  time_ms 3 : integer }

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Game;
 using Sproto;
 
 namespace Vorn.Servers.Game;

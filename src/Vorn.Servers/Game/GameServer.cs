@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Game;
 using Sproto;
 
 namespace Vorn.Servers.Game;

@@ -74,6 +74,10 @@ public sealed class CreatureTests
             GameFeel.ReduceMotion = true;
             hero.OnDamaged(65); // 25 of 100 left: below 30 % the heart beats once a second
             Assert.False(cam.GetComponent<CameraShake>()!.isShake, "reduce motion: no shake");
+            MonsterAttackEvents.Listen();
+            var swing = MonsterAttackEvents.Events().First(e => e.evtType == EnumEvtType.kShakeScreen);
+            RoleEditEventManager.DispatchEvt(MonsterAttackEvents.SHAKE, new RoleEditInfo(swing, null, hero.Node));
+            Assert.False(cam.GetComponent<CameraShake>()!.isShake, "reduce motion: a monster's swing does not shake either");
             h.RunFrames(2 * 60 + 10);
             Assert.Equal(["hero_hit", "hero_hit", "heartbeat", "heartbeat", "heartbeat"], sounds.Hooks.Where(n => n != GameSounds.CRACKLE));
             GameFeel.ReduceMotion = false;

@@ -57,7 +57,8 @@ public static class MonsterAttackEvents
 
     private static void OnShake(object? payload)
     {
-        if (payload is not RoleEditInfo info || Camera.Main is not { } cam)
+        // the player's "reduce motion" holds for every shake, not only those asked through GameFeel
+        if (GameFeel.ReduceMotion || payload is not RoleEditInfo info || Camera.Main is not { } cam)
             return;
         var shake = cam.GetComponent<CameraShake>() ?? cam.SceneObject.AddComponent<CameraShake>();
         shake.Shake(cam, 1f + (int)info.info.shakeLv, SHAKE_SECONDS);
