@@ -43,12 +43,13 @@ public abstract class Target
         "sproto" => new SprotoTarget(paths),
         "unpack" => new UnpackTarget(paths),
         "frames" => new FrameTarget(paths),
+        "shaders" => new ShaderTarget(paths),
         _ => throw new ArgumentException("no target " + name),
     };
 
     public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "richtext", "settings",
         "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levelcheck", "patches", "http",
-        "sproto", "unpack", "frames"];
+        "sproto", "unpack", "frames", "shaders"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)
@@ -394,6 +395,28 @@ public sealed class AnimEventTarget : Target
 
     public override void Run(byte[] input) => EvtFile.Parse(input, out _);
 }
+
+/// <summary>The shader assets of the content (name and kind, as JSON), read as a bundle reads them.</summary>
+public sealed class ShaderTarget : Target
+{
+    public ShaderTarget(Paths p)
+    {
+        Text = true;
+        foreach (var f in Directory.GetFiles(p.Content, "*" + Shader.EXTENSION, SearchOption.AllDirectories))
+            Seeds.Add((Path.GetFileName(f), File.ReadAllBytes(f), []));
+    }
+
+    public override string Name => "shaders";
+
+    public override void Run(byte[] input)
+    {
+        var shader = Shader.Parse(Encoding.UTF8.GetString(input), "fuzz", out var error);
+        if ((shader == null) == (error == null))
+            throw new InvalidOperationException("a shader comes back with an error, or without one and no reason");
+        _ = shader?.CreateMaterial();
+    }
+}
+
 /// <summary>
 /// The settings database as the game reads it: opened read-only, then the level list and a
 /// setting through the query builder. A refusal is a <see cref="SQLiteException"/>; anything else

@@ -87,6 +87,7 @@ public static class GameFlow
         s_flow?.ChangeState((FSMState<object?, EnumScreen>?)null);
         s_flow = null;
         s_loading = null;
+        s_lastPlayed = 0;
         s_result = null;
         CrossCtxEvtManager.RemoveEvtListener(ConstantCross.LEVEL_RESULT, s_onResult);
         CrossCtxEvtManager.RemoveEvtListener(ConstantCross.COINS_ADD, s_onCoins);
@@ -133,7 +134,24 @@ public static class GameFlow
             return;
         }
         s_loading = info;
+        s_lastPlayed = id;
         Change(EnumScreen.kLoading);
+    }
+
+    private static int s_lastPlayed;
+
+    /// <summary>The level played last in this run; before any, the newest level open.</summary>
+    public static int LastPlayed
+    {
+        get
+        {
+            if (s_lastPlayed > 0 && LevelCatalog.Get(s_lastPlayed) != null)
+                return s_lastPlayed;
+            int level = 1;
+            while (LevelCatalog.Get(level + 1) != null && Save.IsUnlocked(level + 1))
+                level++;
+            return level;
+        }
     }
 
     public static void Restart()

@@ -62,7 +62,7 @@ public sealed class LevelFlowTests
         run.H.Platform.Post(new ApplicationEvent(ApplicationEventKind.Focus, false));
         run.H.RunFrames(2);
         Assert.NotNull(SceneObject.Find(PAUSE));
-        run.Click(PAUSE, "Panel/Quit");
+        run.QuitFromPause();
         run.H.RunFrames(2);
         Assert.NotNull(SceneObject.Find(SELECT));
         Assert.False(LevelSession.IsActive);
@@ -82,7 +82,9 @@ public sealed class LevelFlowTests
         bool Shown(string path) => lesson.Find(path)!.SceneObject.ActiveInHierarchy;
         string Text() => Shown("Text") ? lesson.Find("Text")!.SceneObject.GetComponent<Label>()!.Text : "";
         Assert.True(Shown("Hand"));
-        Assert.Equal("Drag to move", Text());
+        // each line of the lesson types itself in
+        Assert.NotEqual("Drag to move", Text());
+        run.H.Until(() => Text() == "Drag to move", 60, "the first line typed in");
         Assert.False(SceneObject.Find(HUD)!.Node.Find("Hint")!.SceneObject.ActiveSelf); // the lesson does the talking
 
         // walking towards the first slime wakes it; after a second of moving the hand goes and the ring comes
@@ -95,7 +97,7 @@ public sealed class LevelFlowTests
         run.H.Platform.SetKey(Key.A, false);
         run.H.RunFrames(1);
         Assert.False(Shown("Hand"));
-        Assert.Equal("Circle it!", Text());
+        run.H.Until(() => Text() == "Circle it!", 60, "the second line typed in");
         var ring = SceneObject.Find("LessonRing");
         Assert.True(ring is { ActiveSelf: true }, "no ring round the woken slime");
 
@@ -184,7 +186,7 @@ public sealed class LevelFlowTests
         OpenLevel1(run);
         run.H.RunFrames(5);
         run.Click(HUD, "Top/Pause");
-        run.Click(PAUSE, "Panel/Quit");
+        run.QuitFromPause();
         run.H.RunFrames(5);
         int handles = Assets.assets.Count, bundles = Bundles.bundles.Count;
         for (int i = 0; i < 10; i++)
@@ -193,7 +195,7 @@ public sealed class LevelFlowTests
             run.H.Until(() => LevelSession.IsActive, 60, "level 1 started");
             run.H.RunFrames(60);
             run.Click(HUD, "Top/Pause");
-            run.Click(PAUSE, "Panel/Quit");
+            run.QuitFromPause();
             run.H.RunFrames(5);
             Assert.Equal(handles, Assets.assets.Count);
             Assert.Equal(bundles, Bundles.bundles.Count);

@@ -35,7 +35,7 @@ public sealed class ScreensTests
             fresh.H.Until(() => LevelSession.IsActive && LevelSession.Level == 1, 60, "level 1 started");
             Assert.Null(SceneObject.Find(SELECT));
             fresh.Click(HUD, "Top/Pause");
-            fresh.Click(PAUSE, "Panel/Quit");
+            fresh.QuitFromPause();
             var select = SceneObject.Find(SELECT)!.Node;
             Assert.True(select.Find(Slot(1))!.SceneObject.GetComponent<Button>()!.Interactable);
             Assert.False(select.Find(Slot(2))!.SceneObject.GetComponent<Button>()!.Interactable);
@@ -94,7 +94,7 @@ public sealed class ScreensTests
             run.Click(ModuleRun.TITLE, "Play"); // a fresh save: straight into level 1
             run.H.Until(() => LevelSession.IsActive, 60, "level 1 started");
             run.Click(HUD, "Top/Pause");
-            run.Click(PAUSE, "Panel/Quit");
+            run.QuitFromPause();
             Assert.Equal("Coins: 0", run.LabelAt(SELECT, "Coins").Text);
         }
     }
@@ -110,17 +110,23 @@ public sealed class ScreensTests
             Assert.Equal("Play", run.LabelAt(ModuleRun.TITLE, "Play/Text").Text);
             run.Click(ModuleRun.TITLE, "Settings");
             run.H.RunFrames(30);
-            Assert.Equal("Sound: on", run.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
-            run.Click(SETTINGS, "Panel/Sound");
-            Assert.Equal("Sound: off", run.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
-            Assert.Equal("Reduce motion: off", run.LabelAt(SETTINGS, "Panel/Motion/Text").Text);
-            run.Click(SETTINGS, "Panel/Motion");
-            Assert.Equal("Reduce motion: on", run.LabelAt(SETTINGS, "Panel/Motion/Text").Text);
+            Assert.Equal("Sound: on", run.LabelAt(SETTINGS, "Panel/General/Sound/Text").Text);
+            run.Click(SETTINGS, "Panel/General/Sound");
+            Assert.Equal("Sound: off", run.LabelAt(SETTINGS, "Panel/General/Sound/Text").Text);
+            // the settings are in tabs: one page shows at a time
+            Assert.False(SceneObject.Find(SETTINGS)!.Node.Find("Panel/Controls")!.SceneObject.ActiveSelf);
+            run.Click(SETTINGS, "Panel/Tabs/Controls");
+            Assert.False(SceneObject.Find(SETTINGS)!.Node.Find("Panel/General")!.SceneObject.ActiveSelf);
+            Assert.Equal("Reduce motion: off", run.LabelAt(SETTINGS, "Panel/Controls/Motion/Text").Text);
+            run.Click(SETTINGS, "Panel/Controls/Motion");
+            Assert.Equal("Reduce motion: on", run.LabelAt(SETTINGS, "Panel/Controls/Motion/Text").Text);
             Assert.True(GameFeel.ReduceMotion, "the shakes and flashes did not hear of it");
-            run.Click(SETTINGS, "Panel/Language");
+            run.Click(SETTINGS, "Panel/Tabs/Languages");
+            run.Click(SETTINGS, "Panel/Languages/Language");
             // the open windows change language at once, the one behind too
-            Assert.Equal("Sprache: Deutsch", run.LabelAt(SETTINGS, "Panel/Language/Text").Text);
-            Assert.Equal("Ton: aus", run.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
+            Assert.Equal("Sprache: Deutsch", run.LabelAt(SETTINGS, "Panel/Languages/Language/Text").Text);
+            Assert.Equal("Ton: aus", run.LabelAt(SETTINGS, "Panel/General/Sound/Text").Text);
+            Assert.Equal("Steuerung", run.LabelAt(SETTINGS, "Panel/Tabs/Controls/Text").Text);
             Assert.Equal("Spielen", run.LabelAt(ModuleRun.TITLE, "Play/Text").Text);
             Assert.Empty(run.Errors());
         }
@@ -128,8 +134,8 @@ public sealed class ScreensTests
         Assert.Equal("Spielen", again.LabelAt(ModuleRun.TITLE, "Play/Text").Text);
         again.H.RunFrames(30); // the title's opening animation
         again.Click(ModuleRun.TITLE, "Settings");
-        Assert.Equal("Ton: aus", again.LabelAt(SETTINGS, "Panel/Sound/Text").Text);
-        Assert.Equal("Weniger Bewegung: an", again.LabelAt(SETTINGS, "Panel/Motion/Text").Text);
+        Assert.Equal("Ton: aus", again.LabelAt(SETTINGS, "Panel/General/Sound/Text").Text);
+        Assert.Equal("Weniger Bewegung: an", again.LabelAt(SETTINGS, "Panel/Controls/Motion/Text").Text);
         Assert.False(File.Exists(ModuleRun.SavePath + ".tmp"));
     }
     [Fact]

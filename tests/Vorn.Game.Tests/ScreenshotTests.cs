@@ -267,5 +267,6 @@ public sealed class ScreenshotTests
         engine.Tick();
         input.SetButton(false);
         engine.Tick();
+        ModuleRun.AfterDoubleClickWindow(target, engine.Tick);
     }
 }

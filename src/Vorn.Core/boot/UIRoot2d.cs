@@ -52,6 +52,8 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
             else
                 EngineLog.Error("error layer " + name);
         }
+        // the scene's shaders (the grey of locked items among them) are found by name from here on
+        ShaderMgr.Instance?.LoadAndCompilerAllShaders();
         InitABMgr();
     }
 

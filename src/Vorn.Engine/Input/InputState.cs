@@ -33,6 +33,12 @@ public sealed class InputState
     public Vector2 MouseDelta { get; private set; }
     public float ScrollDelta { get; set; }
     public List<Touch> Touches { get; } = new();
+    /// <summary>
+    /// Whether the touches are the mouse seen as a finger (a desktop window reports the held left
+    /// button as touch 0, so touch gestures work with a mouse); the pointer events then follow the
+    /// mouse itself, which also hovers.
+    /// </summary>
+    public bool TouchesFromMouse { get; set; }
 
     private Vector2 m_lastMouse;
 
@@ -46,6 +52,7 @@ public sealed class InputState
         m_lastMouse = MousePosition;
         ScrollDelta = 0;
         Touches.Clear();
+        TouchesFromMouse = false;
     }
 
     /// <summary>Called by the engine after the platform has filled the frame.</summary>

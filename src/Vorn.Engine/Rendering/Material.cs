@@ -11,6 +11,8 @@ public enum ShaderKind
     Transparent,
     /// <summary>Unlit, added onto what is behind (flames, flashes).</summary>
     Additive,
+    /// <summary>A UI image drawn in grey: its texture and colour by their luminance (locked or disabled items).</summary>
+    UIGrey,
 }
 
 /// <summary>

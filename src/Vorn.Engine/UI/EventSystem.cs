@@ -115,7 +115,7 @@ public sealed partial class EventSystem : EngineSystem
         bool layoutChanged = layout != m_seenLayout;
         m_seenLayout = layout;
         m_seen.Clear();
-        if (input.Touches.Count > 0)
+        if (input.Touches.Count > 0 && !input.TouchesFromMouse)
         {
             foreach (var t in input.Touches)
             {

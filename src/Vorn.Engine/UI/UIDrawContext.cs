@@ -16,6 +16,8 @@ public sealed class UIDrawContext
     public float Alpha { get; private set; } = 1f;
     /// <summary>Screen pixels per unit of the graphic's own space (along x).</summary>
     public float PixelScale { get; private set; } = 1f;
+    /// <summary>While set, textures and colours are drawn by their luminance (a grey UI material).</summary>
+    public bool Grey { get; set; }
 
     internal void Begin(IGraphics graphics, Node node, float alpha)
     {
@@ -42,6 +44,12 @@ public sealed class UIDrawContext
     {
         if (local.Width <= 0 || local.Height <= 0 || color.A <= 0)
             return;
+        if (Grey)
+        {
+            color = GreyTextures.Grey(color);
+            if (texture != null)
+                texture = GreyTextures.Of(texture);
+        }
         if (m_axisAligned)
         {
             var tl = ToScreen(local.X, local.YMax);

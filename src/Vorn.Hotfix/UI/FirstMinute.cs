@@ -141,6 +141,28 @@ public sealed class FirstMinute
         FollowRing(hero);
     }
 
+    /// <summary>Characters a second of the lesson's typewriter line.</summary>
+    public const int TYPE_SPEED = 40;
+
+    // each line of the lesson types itself in
+    private void TypeIn(string line)
+    {
+        var fx = m_text.GetComponent<ZuTypewriterEffect>();
+        // the line already shown (or typing): a refresh does not start it again
+        if ((fx != null && fx.Words.Length > 0 ? fx.Words : m_text.Text) == line)
+            return;
+        m_text.Text = line;
+        if (fx == null)
+        {
+            // its first frame takes the line from the label and starts
+            fx = m_text.SceneObject.AddComponent<ZuTypewriterEffect>();
+            fx.charsPerSecond = TYPE_SPEED;
+            return;
+        }
+        fx.OnStart();
+        m_text.Text = "";
+    }
+
     private void Show(EnumStep step)
     {
         Step = step;
@@ -154,7 +176,7 @@ public sealed class FirstMinute
         };
         m_text.SceneObject.SetActive(key.Length > 0);
         if (key.Length > 0)
-            m_text.Text = Texts.Get(key);
+            TypeIn(Texts.Get(key));
         if (step != EnumStep.kCircle && m_ring != null)
         {
             m_ring.SetActive(false);

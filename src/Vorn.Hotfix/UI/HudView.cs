@@ -70,8 +70,14 @@ public sealed class HudView : ModuleView
         ShowSteering();
         if (m_level.Id == 1 && GameFlow.IsFirstRun)
             m_lesson = new FirstMinute(sceneObject!.Node);
+        // 3, 2, 1 over the opening of the level (it does not hold the play: the monsters sleep until woken)
+        if (FindUI<ZuImageCountDown>(sceneObject!.Node, COUNT_DOWN) is { } count)
+            count.CountDown(() => SetActive(COUNT_DOWN, false), COUNT_DOWN_SECONDS);
         Refresh();
     }
+
+    public const string COUNT_DOWN = "CountDown";
+    public const int COUNT_DOWN_SECONDS = 3;
 
     public override void Unbind()
     {
@@ -178,9 +184,7 @@ public sealed class HudView : ModuleView
         else
             m_ghostShare = share;
         m_hpShare = share;
-        var fill = FindUI<Image>(sceneObject!.Node, "Top/HpBar/Fill");
-        if (fill != null)
-            fill.FillAmount = share;
+        FindUI<ZuProgressBar>(sceneObject!.Node, "Top/HpBar")?.SetValue(share);
         SetText("Top/HpText", $"{MathF.Ceiling(a.curHP):0}/{a.maxHP}");
     }
 

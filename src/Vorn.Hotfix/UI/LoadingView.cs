@@ -1,18 +1,16 @@
-using System.Numerics;
 using Vorn;
 using Vorn.Engine;
 
 namespace Game;
 
 /// <summary>
-/// The screen while a level loads: the level's title and a plain bar with the percentage. The
+/// The screen while a level loads: the level's title and a progress bar with the percentage. The
 /// bar never moves back: the loader's percentages restart from 0 after the bundle phase, and a
 /// player reads a shrinking bar as a fault.
 /// </summary>
 public sealed class LoadingView : ModuleView
 {
     public const string TEMPLATE = "LoadingWindow";
-    private const float BAR_WIDTH = 600;
 
     private readonly LevelInfo m_level;
     private int m_shown;
@@ -49,7 +47,6 @@ public sealed class LoadingView : ModuleView
     {
         m_shown = percent;
         SetText("Percent", percent + " %");
-        if (FindUI<UIRect>(sceneObject!.Node, "Bar/Fill") is { } fill)
-            fill.SizeDelta = new Vector2(BAR_WIDTH * percent / 100f, 0);
+        FindUI<ZuProgressBar>(sceneObject!.Node, "Bar")?.SetValue(percent, 100);
     }
 }

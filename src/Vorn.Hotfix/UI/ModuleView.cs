@@ -53,11 +53,19 @@ public abstract class ModuleView : GameView
             node.SceneObject.SetActive(active);
     }
 
+    private readonly List<Action> m_atUnbind = new();
+
+    /// <summary>Runs <paramref name="undo"/> when the view is unbound: it takes back a callback the view set on a component.</summary>
+    protected void AtUnbind(Action undo) => m_atUnbind.Add(undo);
+
     /// <summary>Removes every listener the view added.</summary>
     public virtual void Unbind()
     {
         foreach (var (button, listener) in m_listeners)
             button.OnClick.RemoveListener(listener);
         m_listeners.Clear();
+        foreach (var undo in m_atUnbind)
+            undo();
+        m_atUnbind.Clear();
     }
 }

@@ -24,7 +24,7 @@ public sealed class PauseView : ModuleView
     {
         BindButton("Panel/Resume", () => GameFlow.SetPaused(false));
         BindButton("Panel/Restart", GameFlow.Restart);
-        BindButton("Panel/Quit", GameFlow.QuitToMenu);
+        BindButton("Panel/Quit", AskQuit);
         BindButton("Panel/Motion", () =>
         {
             GameFlow.SetReduceMotion(!GameFlow.Save.ReduceMotion);
@@ -32,6 +32,15 @@ public sealed class PauseView : ModuleView
             Refresh();
         });
         Refresh();
+    }
+
+    // leaving throws the level's progress away: asked first (the dialog's buttons act once)
+    private static void AskQuit()
+    {
+        if (ConfirmView.IsOpen)
+            return;
+        ConfirmView.Ask(Texts.Get("ui_quit_level"), Texts.Get("ui_quit_level_text"), GameFlow.QuitToMenu, () => { },
+            Texts.Get("ui_quit_yes"), Texts.Get("ui_stay"));
     }
 
     public override void Refresh()

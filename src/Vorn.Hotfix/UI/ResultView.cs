@@ -4,7 +4,8 @@ using Vorn.Engine;
 namespace Game;
 
 /// <summary>
-/// The end of a level: a win pops its stars in one by one, counts the coins earned up over 0.6 s
+/// The end of a level: a win pops its stars in one by one, counts the coins earned up over 0.6 s,
+/// flies them into the wallet at the top (which shows the new total when the last one lands)
 /// and offers Next as the big bottom button; a loss names how close it was ("2 monsters left!")
 /// and offers Retry there instead. A won level with coins may offer a rewarded ad that doubles
 /// them. Menu, smaller, goes back to the level select.
@@ -19,12 +20,15 @@ public sealed class ResultView : ModuleView
     private readonly int m_coins;
     private readonly int m_left;
     private float m_shownFor;
-    private int m_shownCoins = -1;
     private int m_shownStars = -1;
     private bool m_doubled;
     private bool m_adShowing;
 
     public const float COUNT_UP_SECONDS = 0.6f;
+    public const string WALLET = "Wallet/Text";
+    /// <summary>Icons in a burst: one a coin, up to this many.</summary>
+    public const int MAX_ICONS = 12;
+    private bool m_landed;
     /// <summary>Seconds between one star popping in and the next.</summary>
     public const float STAR_STEP = 0.25f;
 
@@ -42,13 +46,6 @@ public sealed class ResultView : ModuleView
 
     public bool Won => m_won;
 
-    /// <summary>The coins shown <paramref name="seconds"/> into the count-up (eased out, whole coins).</summary>
-    public static int CountedUp(int coins, float seconds)
-    {
-        float t = Math.Clamp(seconds / COUNT_UP_SECONDS, 0f, 1f);
-        return (int)MathF.Round(coins * (1f - (1f - t) * (1f - t)));
-    }
-
     // the reward is the level's coins once more, granted once, only for an ad watched to its end
     private void DoubleCoins()
     {
@@ -65,6 +62,8 @@ public sealed class ResultView : ModuleView
                 GameFlow.Save.Save();
                 SetActive("Panel/Double", false);
                 Refresh();
+                CountCoins(m_coins, m_coins * 2);
+                FlyCoins();
             }
             else if (!earned)
                 NoticeView.Open(Texts.Get("ad_no_reward"));
@@ -85,6 +84,7 @@ public sealed class ResultView : ModuleView
         BindButton("Panel/Menu", GameFlow.QuitToMenu);
         if (vb != null)
             vb.updateCallback = Tick;
+        CountCoins(0, m_coins);
         // the leaderboard's rank (or why there is none) under the coins
         LeaderboardLine.Add(sceneObject!.Node.Find("Panel"), FindUI<Label>(sceneObject.Node, "Panel/Coins"), RANK, new(0, -18), new(600, 40), 26);
         Leaderboard.Changed += Refresh;
@@ -101,7 +101,52 @@ public sealed class ResultView : ModuleView
             vb.updateCallback = null;
     }
 
-    public override void StartView() => vb?.RunDefaultAni();
+    public override void StartView()
+    {
+        vb?.RunDefaultAni();
+        FlyCoins();
+    }
+
+    private ZuTextChange? Counter()
+    {
+        var label = FindUI<Label>(sceneObject!.Node, "Panel/Coins");
+        if (label == null)
+            return null;
+        var count = label.GetComponent<ZuTextChange>() ?? label.SceneObject.AddComponent<ZuTextChange>();
+        count.changeSpeed = 20;
+        count.changeTime = COUNT_UP_SECONDS / 20;
+        count.format = Texts.Get("level_reward");
+        return count;
+    }
+
+    private void CountCoins(int from, int to) => Counter()?.UpdateTextValue(from, to, null);
+
+    /// <summary>The coins of a win fly into the wallet, which takes its new total when the burst lands.</summary>
+    private void FlyCoins()
+    {
+        var fly = FindUI<UICurrencyCollect>(sceneObject!.Node, "Fly");
+        m_landed = !m_won || m_coins <= 0 || fly == null;
+        ShowWallet();
+        if (m_landed)
+            return;
+        fly!.cnt = Math.Clamp(m_coins, 1, MAX_ICONS);
+        fly.PlayCurrencyFly(() =>
+        {
+            m_landed = true;
+            // the window may be closing (a burst always completes, also when its component goes)
+            if (WindowManager.Open.Contains(this))
+                ShowWallet();
+        });
+    }
+
+    // the wallet already holds the level's coins (each was added when picked up); until they land it shows what it had
+    private void ShowWallet()
+    {
+        int coins = GameFlow.Save.Coins;
+        if (!m_landed)
+            coins -= m_doubled ? m_coins * 2 : m_coins;
+        SetText(WALLET, Texts.Format("ui_coins", Math.Max(0, coins)));
+    }
 
     private void Tick()
     {
@@ -111,12 +156,6 @@ public sealed class ResultView : ModuleView
 
     private void ShowCount()
     {
-        int coins = CountedUp(m_doubled ? m_coins * 2 : m_coins, m_shownFor);
-        if (coins != m_shownCoins)
-        {
-            m_shownCoins = coins;
-            SetText("Panel/Coins", Texts.Format("level_reward", coins));
-        }
         if (!m_won)
             return;
         // each star pops in with a small overshoot
@@ -138,8 +177,11 @@ public sealed class ResultView : ModuleView
     public override void Refresh()
     {
         SetText("Panel/Heading", Texts.Get(m_won ? "level_win" : "level_lose"));
-        m_shownCoins = m_shownStars = -1;
+        m_shownStars = -1;
         ShowCount();
+        if (Counter() is { } count && !count.IsCounting)
+            SetText("Panel/Coins", Texts.Format("level_reward", m_doubled ? m_coins * 2 : m_coins));
+        ShowWallet();
         SetText("Panel/Left", Texts.Format(m_left == 1 ? "level_left_one" : "level_left", m_left));
         SetText("Panel/Double/Text", Texts.Get("ad_double_coins"));
         SetText("Panel/Next/Text", Texts.Get("ui_next"));

@@ -16,7 +16,15 @@ public sealed class TitleView : ModuleView
     public override void BindUI()
     {
         SetText("Title", GAME_TITLE);
-        BindButton("Play", OnPlay);
+        // one click opens the map (or the first level); a double click goes straight back into the last level played
+        if (FindUI<ZuDoubleClick>(sceneObject!.Node, "Play") is { } play)
+        {
+            play.onClick = OnPlay;
+            play.onDoubleClick = () => GameFlow.PlayLevel(GameFlow.LastPlayed);
+            AtUnbind(() => play.onClick = play.onDoubleClick = null);
+        }
+        else
+            BindButton("Play", OnPlay);
         BindButton("Settings", OnSettings);
         BindButton("Quit", () => GameEngine.Current?.Quit());
         BindButton("News", () => NoticeView.OpenNews());

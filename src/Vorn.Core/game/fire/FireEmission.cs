@@ -39,6 +39,8 @@ public class FireEmission : Component
 
     public Fire? Current => m_curr;
     public bool IsBigFire => m_isBigFire;
+    /// <summary>Whether the hero has set the emission up (a power-up given before that is reset by it).</summary>
+    public bool IsInited => m_isInited;
     /// <summary>Seconds of big flames left (0 when not burning big).</summary>
     public float BigFireLeft => m_isBigFire ? MathF.Max(0f, m_bigFireDuration - (Time.GameTime - m_bigFireTime)) : 0f;
     public bool IsFlyFire => m_isFlyFire;
