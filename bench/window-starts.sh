@@ -3,6 +3,8 @@
 # its own data folder and all on one virtual display, and counts the starts that failed (any
 # exit but 0). Every run is counted; a failure does not stop the rest. The reasons of the
 # failed runs are printed, counted, at the end; KEEP=DIR keeps each failed run's whole output there.
+# One at a time (J=1) the display empties between starts, as it does for a player: each start
+# then meets a display that has just reset.
 # Usage: bench/window-starts.sh PROGRAM [N=200] [J=8]
 #   dotnet publish src/Vorn.Game -c Release -o /tmp/vorn && bench/window-starts.sh /tmp/vorn/Vorn.Game
 set -uo pipefail

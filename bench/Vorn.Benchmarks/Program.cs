@@ -26,5 +26,8 @@ if (args is ["level-cycles", ..])
 // a burst of analytics records against a real collector: -- analytics-burst [records]
 if (args is ["analytics-burst", ..])
     return AnalyticsBurst.Run(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : AnalyticsBurst.RECORDS);
+// the game server under load: dotnet run -c Release --project bench/Vorn.Benchmarks -- net-load [clients] [rate] [seconds]
+if (args is ["net-load", ..])
+    return NetLoad.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -66,7 +66,7 @@ public class UIFrameBenchmark
     [GlobalCleanup]
     public void Cleanup() => m_engine.Dispose();
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Vorn.sln")))

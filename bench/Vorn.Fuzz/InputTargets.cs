@@ -185,19 +185,6 @@ public sealed class ManifestTarget : Target
     }
 }
 
-public sealed class LevelListTarget : Target
-{
-    public LevelListTarget(Paths p)
-    {
-        Text = true;
-        Seeds.Add(("catalog.json", File.ReadAllBytes(Path.Combine(p.Content, "bundles", "levels", "catalog.json")), []));
-    }
-
-    public override string Name => "levels";
-
-    public override void Run(byte[] input) => Game.LevelCatalog.Parse(input, new List<Game.LevelInfo>(), out _);
-}
-
 /// <summary>The content build's check of a level template, navigation bake included, over the real content's other templates.</summary>
 public sealed class LevelCheckTarget : Target
 {

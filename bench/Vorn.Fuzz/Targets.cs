@@ -26,6 +26,8 @@ public abstract class Target
         "templates" => new TemplateTarget(paths),
         "bundles" => new BundleTarget(paths),
         "package" => new PackageTarget(paths),
+        "richtext" => new RichTextTarget(paths),
+        "settings" => new SettingsTarget(paths),
         "ad-inventory" => new AdInventoryTarget(),
         "analytics-queue" => new AnalyticsQueueTarget(),
         "sounds" => new SoundTarget(paths),
@@ -35,15 +37,19 @@ public abstract class Target
         "save" => new SaveTarget(paths),
         "hashes" => new HashListTarget(paths),
         "manifests" => new ManifestTarget(paths),
-        "levels" => new LevelListTarget(paths),
         "levelcheck" => new LevelCheckTarget(paths),
         "patches" => new PatchTarget(paths),
         "http" => new HttpTarget(paths),
+        "sproto" => new SprotoTarget(paths),
+        "unpack" => new UnpackTarget(paths),
+        "frames" => new FrameTarget(paths),
+        "shaders" => new ShaderTarget(paths),
         _ => throw new ArgumentException("no target " + name),
     };
 
-    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package",
-        "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levels", "levelcheck", "patches", "http"];
+    public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "richtext", "settings",
+        "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levelcheck", "patches", "http",
+        "sproto", "unpack", "frames", "shaders"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)
@@ -388,4 +394,68 @@ public sealed class AnimEventTarget : Target
     public override string Name => "animevents";
 
     public override void Run(byte[] input) => EvtFile.Parse(input, out _);
+}
+
+/// <summary>The shader assets of the content (name and kind, as JSON), read as a bundle reads them.</summary>
+public sealed class ShaderTarget : Target
+{
+    public ShaderTarget(Paths p)
+    {
+        Text = true;
+        foreach (var f in Directory.GetFiles(p.Content, "*" + Shader.EXTENSION, SearchOption.AllDirectories))
+            Seeds.Add((Path.GetFileName(f), File.ReadAllBytes(f), []));
+    }
+
+    public override string Name => "shaders";
+
+    public override void Run(byte[] input)
+    {
+        var shader = Shader.Parse(Encoding.UTF8.GetString(input), "fuzz", out var error);
+        if ((shader == null) == (error == null))
+            throw new InvalidOperationException("a shader comes back with an error, or without one and no reason");
+        _ = shader?.CreateMaterial();
+    }
+}
+
+/// <summary>
+/// The settings database as the game reads it: opened read-only, then the level list and a
+/// setting through the query builder. A refusal is a <see cref="SQLiteException"/>; anything else
+/// escaping is a fault.
+/// </summary>
+public sealed class SettingsTarget : Target
+{
+    private readonly string m_file = Path.Combine(Path.GetTempPath(), $"vorn-fuzz-settings-{Environment.ProcessId}.db");
+
+    public SettingsTarget(Paths p)
+    {
+        using var zip = ZipFile.OpenRead(p.Package);
+        var db = JsonTarget.Read(zip.Entries.First(e => e.FullName.EndsWith(DataSqlite.SETTINGS_DB, StringComparison.Ordinal)));
+        // the file header, then each page's own header, where the counts and offsets are
+        var hot = new List<(int, int)> { (0, 100) };
+        int pageSize = BinaryPrimitives.ReadUInt16BigEndian(db.AsSpan(16));
+        if (pageSize == 1)
+            pageSize = 65536;
+        for (int at = pageSize; pageSize >= 512 && at < db.Length; at += pageSize)
+            hot.Add((at, 12));
+        Seeds.Add(("config.db", db, hot));
+    }
+
+    public override string Name => "settings";
+
+    public override void Run(byte[] input)
+    {
+        File.WriteAllBytes(m_file, input);
+        try
+        {
+            using var db = new SQLiteConnection(m_file, null, SQLiteOpenFlags.ReadOnly, false);
+            // the module's own row class, as the level list reads it
+            _ = db.ORM<Game.LevelConfig>().SelectAll().OrderByPK().ExecuteList<Game.LevelConfig>();
+            _ = db.ORM<Game.LevelConfig>().SelectCount().ExecuteCount();
+            _ = GameSetting.Get(db, "UpdateUrl");
+        }
+        catch (SQLiteException)
+        {
+            // refused with the engine's reason
+        }
+    }
 }

@@ -7,7 +7,9 @@
 CREATE TABLE LevelConfig (
     Id           INTEGER PRIMARY KEY,
     Name         TEXT    NOT NULL,          -- localisation key of the level's title
-    Scene        TEXT    NOT NULL,          -- level template in the bundle folder "Levels"
+    Scene        TEXT    NOT NULL,          -- level scene in the bundle folder "Levels"
+    Arena        TEXT    NOT NULL,          -- which of the arenas the level is set in
+    Steer        TEXT    NOT NULL,          -- how the hero is steered: 'joystick' or 'draw'
     HeroHp       INTEGER NOT NULL,
     MonsterCount INTEGER NOT NULL,          -- monsters placed at the start (split-offs come on top)
     TimeLimit    REAL    NOT NULL,          -- seconds; 0 means no limit

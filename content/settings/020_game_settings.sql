@@ -8,4 +8,5 @@ INSERT INTO GameSetting (Key, Value, Note) VALUES
     ('StartCoins',          '0',    'coins of a new player'),
     ('UpdateUrl',           '',     'the resource server''s meta.json (or its folder); empty: no updates'),
     ('AdsUrl',              '',     'the ad provider''s base address; empty: a desktop shows no ads'),
-    ('AnalysisHttp',        '',     'the analytics collector''s address; empty: records wait on disk');
+    ('AnalysisHttp',        '',     'the analytics collector''s address; empty: records wait on disk'),
+    ('GameServer',          '',     'the game server HOST:PORT that keeps the leaderboard; empty: none');

@@ -73,6 +73,8 @@ public sealed partial class ContentBuilder
             return result;
         Progress($"checking {layout.Assets.Count(a => a.Extension is SceneFile.EXTENSION or ".template")} template(s) and scene(s)");
         CheckTemplates(layout, errors);
+        if (errors.Count == 0)
+            AddLevelScenes(layout, errors);
         var deps = Dependencies(layout, errors);
         if (errors.Count > 0)
             return result;
@@ -200,6 +202,27 @@ public sealed partial class ContentBuilder
             }
             m_options.TemplateCheck.Check(a.AssetPath, Encoding.UTF8.GetString(a.Bytes), scene, refs.Contains, errors);
         }
+    }
+
+    /// <summary>The bundle folder of the scenes made from the level templates.</summary>
+    public const string LEVEL_SCENES = "LevelScenes";
+
+    // every level template (its root carries the level component) also becomes a scene of its
+    // name, one root object, in the folder LevelScenes: the game opens levels as scenes behind its
+    // loading screen, while tools and tests still place the template where they want it
+    private static void AddLevelScenes(ContentLayout layout, List<string> errors)
+    {
+        foreach (var a in layout.Assets.Where(a => a.Extension == ".template").ToList())
+        {
+            using var doc = JsonDocument.Parse(a.Bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("components", out var comps) || comps.ValueKind != JsonValueKind.Array
+                || !comps.EnumerateArray().Any(c => c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String && t.GetString() == LevelTemplateCheck.LEVEL_TYPE))
+                continue;
+            var scene = new JsonArray(JsonNode.Parse(a.Bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }));
+            layout.AddGenerated(LEVEL_SCENES, a.Stem + SceneFile.EXTENSION, JsonSerializer.SerializeToUtf8Bytes(scene, new JsonSerializerOptions { WriteIndented = true }), errors);
+        }
+        layout.Recheck(errors);
     }
 
     // where the first unreadable string of a template lies, as "path: what"

@@ -169,6 +169,7 @@ internal sealed class ContentLayout
         ".ttf" or ".otf" => [BundleLoaders.FONT],
         ".wav" or ".ogg" or ".mp3" => [BundleLoaders.AUDIO_CLIP],
         Model.EXTENSION => [BundleLoaders.MODEL, BundleLoaders.MATERIAL, BundleLoaders.MESH],
+        Shader.EXTENSION => [BundleLoaders.SHADER],
         _ => [BundleLoaders.TEXT_ASSET],
     };
 }

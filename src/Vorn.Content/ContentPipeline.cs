@@ -19,7 +19,8 @@ public static class ContentPipeline
             SettingsBuilder = BuildSettings,
             TableBuilder = (c, a, w) => BuildTables(c, a, w) ?? BuildEventFiles(a, w),
             Generated = () => GameModels.Build().Select(m => (GameModels.FOLDER, m.File, m.Bytes))
-                .Concat(GameAudio.Build().Select(a => (GameAudio.FOLDER, a.File, a.Bytes))).ToList(),
+                .Concat(GameAudio.Build().Select(a => (GameAudio.FOLDER, a.File, a.Bytes)))
+                .Concat(EmojiImages.Build().Select(e => (EmojiImages.FOLDER, e.File, e.Bytes))).ToList(),
             TemplateCheck = LevelTemplateCheck.ForContent(Path.GetFullPath(content)),
         };
 

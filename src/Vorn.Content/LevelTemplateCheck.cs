@@ -9,7 +9,10 @@ namespace Vorn.Content;
 /// level template (one whose root carries a <c>LevelMgr</c>) must have a hero, an arena surface
 /// that bakes, every monster, pickup and the hero standing on that surface, and every template it
 /// places must exist. Templates placed with <c>TemplateSpawn</c> are looked into, so a level that
-/// places the shared hero template has a hero. Each fault names the file and the JSON path.
+/// places the shared hero template has a hero. A level's camera must keep its near plane far
+/// enough out that the floor and a burning area lying just above it never fight over depth, and
+/// nothing the hero has to find may start under the top HUD in the design's portrait screen.
+/// Each fault names the file and the JSON path.
 /// </summary>
 public sealed class LevelTemplateCheck : ITemplateCheck
 {
@@ -17,6 +20,10 @@ public sealed class LevelTemplateCheck : ITemplateCheck
     public const string SURFACE_TYPE = "ArenaSurface";
     public const string SPAWN_TYPE = "TemplateSpawn";
     private static readonly string[] ON_SURFACE = ["Player", "Monster", "Coins", "Props"];
+    /// <summary>A depth buffer of 16 bits (software GL) separates 5 cm at the camera's 22 units only from about here.</summary>
+    public const float MIN_NEAR_CLIP = 4f;
+    /// <summary>The portrait screen the levels are framed for, and the band the top HUD covers on it (with a monster's half height).</summary>
+    public const float SCREEN_W = 450, SCREEN_H = 800, HUD_BOTTOM = 108 + 12;
 
     private readonly ITemplateCheck m_inner;
     private readonly Func<string, string?> m_readAsset;
@@ -99,6 +106,50 @@ public sealed class LevelTemplateCheck : ITemplateCheck
         foreach (var (path, what, p) in placed)
             if (!OnSurface(mesh, p))
                 errors.Add($"{file}: {path}.position: the {what} at ({p.X:0.##}, {p.Y:0.##}) is off the navigation surface");
+        CheckFraming(file, root, placed, errors);
+    }
+
+    // the level's camera as placed (the follow camera keeps that offset from the hero's start)
+    private static void CheckFraming(string file, JsonElement root, List<(string Path, string What, Vector2 At)> placed, List<string> errors)
+    {
+        if (!root.TryGetProperty("children", out var children) || children.ValueKind != JsonValueKind.Array)
+            return;
+        int i = 0;
+        foreach (var child in children.EnumerateArray())
+        {
+            string path = $"$.children[{i++}]";
+            var cam = Component(child, "Camera", out int index);
+            if (cam == null)
+                continue;
+            var f = cam.Value.TryGetProperty("fields", out var x) ? x : default;
+            float near = Float(f, "NearClip", 0.3f), fov = Float(f, "FieldOfView", 60f);
+            if (near < MIN_NEAR_CLIP)
+                errors.Add($"{file}: {path}.components[{index}].fields.NearClip: a near plane of {near:0.##} lets the floor and the burning areas fight over depth; use at least {MIN_NEAR_CLIP:0.##}");
+            var pos = Vec3(child, "position");
+            var rot = Mathf.Euler(Vec3(child, "rotation"));
+            float t = MathF.Tan(fov * 0.5f * Mathf.Deg2Rad);
+            foreach (var (at, what, p) in placed)
+            {
+                if (what == "hero")
+                    continue;
+                var v = Vector3.Transform(new Vector3(p.X, 0, p.Y) - pos, Quaternion.Inverse(rot));
+                if (v.Z <= 0)
+                    continue;
+                float y = (0.5f - v.Y / v.Z / (2 * t)) * SCREEN_H;
+                float xs = (0.5f + v.X / v.Z / (2 * t * SCREEN_W / SCREEN_H)) * SCREEN_W;
+                if (y >= -HUD_BOTTOM * 0.2f && y < HUD_BOTTOM && xs > -20 && xs < SCREEN_W + 20)
+                    errors.Add($"{file}: {at}.position: the {what} at ({p.X:0.##}, {p.Y:0.##}) starts under the top HUD (screen y {y:0} of {SCREEN_H:0})");
+            }
+            return;
+        }
+    }
+
+    private static Vector3 Vec3(JsonElement node, string name)
+    {
+        if (node.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Array && p.GetArrayLength() == 3
+            && p[0].TryGetSingle(out float a) && p[1].TryGetSingle(out float b) && p[2].TryGetSingle(out float c))
+            return new Vector3(a, b, c);
+        return Vector3.Zero;
     }
 
     // nodes in tree order; a placed template counts with what it holds

@@ -9,9 +9,20 @@ namespace Vorn.Engine;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    /// <summary>Null when a window should open, else the reason it cannot.</summary>
-    public static string? FindProblem()
+    /// <summary>Tries at a display connection before it counts as unreachable, here and in the window's own start.</summary>
+    public const int CONNECT_ATTEMPTS = 3;
+    public const int RETRY_PAUSE_MS = 50;
+
+    /// <summary>
+    /// Null when a window should open, else the reason it cannot. On success the probe's own
+    /// connection stays open in <paramref name="held"/> until <see cref="Release"/>: a virtual
+    /// display resets when its last client leaves and refuses new connections while it does, so
+    /// closing it just before the window library connects would make that connection fail
+    /// whenever nothing else was on the display.
+    /// </summary>
+    public static string? FindProblem(out nint held)
     {
+        held = 0;
         // raylib's desktop build for Linux talks to X11 (through XWayland on Wayland desktops)
         if (!OperatingSystem.IsLinux())
             return null;
@@ -29,9 +40,19 @@ internal static unsafe class DisplayProbe
         // from more than one thread, as the window library does: it is the first call here
         if (NativeLibrary.TryGetExport(x11, "XInitThreads", out var initThreads))
             ((delegate* unmanaged[Cdecl]<int>)initThreads)();
-        nint connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        s_close = close;
+        // a busy display now and then drops a new connection before its setup completes (no
+        // reason is sent: Xlib just returns none); a display that is really absent fails every try
+        nint connection = 0;
+        for (int attempt = 0; attempt < CONNECT_ATTEMPTS && connection == 0; attempt++)
+        {
+            if (attempt > 0)
+                Thread.Sleep(RETRY_PAUSE_MS * attempt);
+            connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        }
         if (connection == 0)
             return $"the display '{display}' cannot be reached";
+        bool keep = false;
         try
         {
             // a display without GLX gives raylib a context-less window, on which it crashes
@@ -43,14 +64,26 @@ internal static unsafe class DisplayProbe
                     if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, n, &op, &ev, &err) == 0)
                         return $"the display '{display}' has no OpenGL (GLX) extension";
             }
+            // kept loaded for the same reason: the GL loader pulls in its own X libraries
+            if (!NativeLibrary.TryLoad("libGL.so.1", out _))
+                return "no OpenGL library (libGL.so.1) is installed";
+            keep = true;
+            held = connection;
+            return null;
         }
         finally
         {
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
+            if (!keep)
+                ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
         }
-        // kept loaded for the same reason: the GL loader pulls in its own X libraries
-        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
-            return "no OpenGL library (libGL.so.1) is installed";
-        return null;
+    }
+
+    private static nint s_close;
+
+    /// <summary>Closes a connection <see cref="FindProblem"/> held, once the window has its own (0: nothing to close).</summary>
+    public static void Release(nint held)
+    {
+        if (held != 0 && s_close != 0)
+            ((delegate* unmanaged[Cdecl]<nint, int>)s_close)(held);
     }
 }

@@ -129,10 +129,20 @@ public sealed partial class RaylibGraphics : IWorldGraphics
         if (!m_inView || mesh.IndexCount == 0)
             return;
         WorldDrawCalls++;
+        if (!material.DepthTest)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+        }
         if (material.IsTransparent || mesh.Dynamic || m_lit.Id == 0)
             DrawBatched(mesh, material, world);
         else
             DrawUploaded(mesh, material, world);
+        if (!material.DepthTest)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
     }
 
     private unsafe void DrawUploaded(Mesh mesh, Material material, in Matrix4x4 world)

@@ -24,6 +24,8 @@ public sealed partial class RaylibPlatform
         foreach (var (key, code) in s_keys)
             input.SetKey(key, RL.IsKeyDown(code));
         ReadTouches(input);
+        // on the desktop every touch raylib reports is the mouse's left button
+        input.TouchesFromMouse = true;
     }
 
     private void ReadTouches(InputState input)

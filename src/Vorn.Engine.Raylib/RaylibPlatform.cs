@@ -58,7 +58,7 @@ public sealed partial class RaylibPlatform : IPlatform, IClosable
         ObjectDisposedException.ThrowIf(m_disposed, this);
         if (m_open)
             return;
-        if (DisplayProbe.FindProblem() is { } problem)
+        if (DisplayProbe.FindProblem(out nint held) is { } problem)
             throw new InvalidOperationException("the window could not be opened: " + problem);
         RaylibLog.Install();
         RaylibLog.LastProblem = null;
@@ -72,6 +72,8 @@ public sealed partial class RaylibPlatform : IPlatform, IClosable
         finally
         {
             RaylibLog.OnOpenError = null;
+            // the window has its own connection now (or failed): the probe's may go
+            DisplayProbe.Release(held);
         }
         // the display can go away between the check and raylib's own connection (a virtual display
         // shutting down): raylib then returns without a window, and nothing else may be called

@@ -26,6 +26,7 @@ public sealed class CommandLine
         "  --update-url URL     the resource server's meta.json (or its folder) to update from\n" +
         "  --ads-url URL        the ad provider to show ads from (without one the desktop shows none)\n" +
         "  --analytics-url URL  the analytics collector records are posted to\n" +
+        "  --game-server HOST:PORT  the game server that keeps the leaderboard (a won level sends its time)\n" +
         "  --help               show this text\n" +
         "\n" +
         "In the window, F5 reloads the script module. Without a display, run with --headless, or under\n" +
@@ -54,6 +55,8 @@ public sealed class CommandLine
     public string? AdsUrl { get; private init; }
     /// <summary>The analytics collector, or null to use what the script module names.</summary>
     public string? AnalyticsUrl { get; private init; }
+    /// <summary>The game server (HOST:PORT) for the leaderboard, or null to use the setting.</summary>
+    public string? GameServer { get; private init; }
     public bool Help { get; private init; }
     /// <summary>The level to start in, or null for the title.</summary>
     public int? Level { get; private init; }
@@ -74,7 +77,7 @@ public sealed class CommandLine
         error = null;
         bool headless = false, help = false, printHash = false, overlay = false;
         int? frames = null, reloadAfter = null, level = null;
-        string? dataDir = null, screenshot = null, record = null, replay = null, updateUrl = null, adsUrl = null, analyticsUrl = null;
+        string? dataDir = null, screenshot = null, record = null, replay = null, updateUrl = null, adsUrl = null, analyticsUrl = null, gameServer = null;
         var seen = new HashSet<string>();
 
         // asking for help is answered whatever else the line holds, even a mistake
@@ -180,6 +183,15 @@ public sealed class CommandLine
                             analyticsUrl = text;
                         break;
                     }
+                case "--game-server":
+                    {
+                        if (!TakeValue(args, ref i, name, inline, out var text, out error))
+                            return null;
+                        if (!GameServerSettings.TryParse(text, out _, out _, out var why))
+                            return Fail($"--game-server: {why}", out error);
+                        gameServer = text;
+                        break;
+                    }
                 default:
                     return Fail($"unknown option '{name}' (see --help)", out error);
             }
@@ -206,6 +218,7 @@ public sealed class CommandLine
             UpdateUrl = updateUrl,
             AdsUrl = adsUrl,
             AnalyticsUrl = analyticsUrl,
+            GameServer = gameServer,
             Screenshot = screenshot,
             DataDir = dataDir ?? DefaultDataDir(getVariable),
         };

@@ -118,6 +118,7 @@ public sealed class GameHost
             DeveloperOverlay.ShowAtStart = Options.Overlay;
             AdSettings.SetAdsUrl(Options.AdsUrl);
             AnalysisMgr.SetOverrideUrl(Options.AnalyticsUrl);
+            GameServerSettings.SetServer(Options.GameServer);
             if (problem != null)
                 FailStart(engine, problem);
             else

@@ -23,6 +23,8 @@ public sealed class LevelRun : IDisposable
     private int m_checksMatched;
     private ReplayCheck? m_firstMismatch;
     private int m_nextCheck;
+    private DateTime? m_quitBy;
+    private static readonly TimeSpan LEADERBOARD_WAIT = TimeSpan.FromSeconds(15);
 
     public LevelRun(CommandLine options, TextWriter output)
     {
@@ -111,7 +113,7 @@ public sealed class LevelRun : IDisposable
             if (rp.Finished)
             {
                 FinishReplay(rp);
-                engine.Quit();
+                QuitWhenSettled();
             }
         }
         if (m_ended)
@@ -123,10 +125,20 @@ public sealed class LevelRun : IDisposable
             {
                 Summarise(outcome);
                 if (engine.Platform.IsHeadless && m_options.Level != null)
-                    engine.Quit();
+                    QuitWhenSettled();
             }
         }
+        if (m_quitBy is { } by && (!LeaderboardStatus.Pending || DateTime.UtcNow > by))
+        {
+            m_quitBy = null;
+            if (LeaderboardStatus.Line is { } line)
+                m_output.WriteLine("leaderboard: " + (LeaderboardStatus.Pending ? "no answer within " + LEADERBOARD_WAIT.TotalSeconds + " s" : line));
+            engine.Quit();
+        }
     }
+
+    // a result sent to the game server gets its answer (or its notice) before the run ends
+    private void QuitWhenSettled() => m_quitBy ??= DateTime.UtcNow + LEADERBOARD_WAIT;
 
     /// <summary>At the end of the run: a recording still open is closed, a summary not yet given is given.</summary>
     public void AtExit()

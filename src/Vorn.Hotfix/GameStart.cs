@@ -22,6 +22,7 @@ public static class GameStart
         root.GenSortingOrderList();
         Texts.Load();
         AppEvents.Start();
+        Leaderboard.Start();
         GameFlow.Start();
         UpdateView.Begin();
     }
@@ -31,6 +32,7 @@ public static class GameStart
         UpdateView.Stop();
         GameFlow.Release();
         WindowManager.CloseAll();
+        Leaderboard.Release();
         AppEvents.Stop();
         Texts.Release();
     }

@@ -19,6 +19,8 @@ public sealed class PlayerSave
     public int Coins { get; private set; }
     public bool Sound = true;
     public bool Vibration = true;
+    /// <summary>No camera shake and no screen flashes.</summary>
+    public bool ReduceMotion;
     public string Language = Texts.DEFAULT_LANGUAGE;
     private readonly SortedDictionary<int, LevelRecord> m_levels = new();
 
@@ -102,6 +104,7 @@ public sealed class PlayerSave
             w.WriteStartObject("settings");
             w.WriteBoolean("sound", Sound);
             w.WriteBoolean("vibration", Vibration);
+            w.WriteBoolean("reduceMotion", ReduceMotion);
             w.WriteString("language", Language);
             w.WriteEndObject();
             w.WriteEndObject();
@@ -163,6 +166,12 @@ public sealed class PlayerSave
                     if (vib.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                         return Bad("$.settings.vibration is not true or false", out reason);
                     save.Vibration = vib.GetBoolean();
+                }
+                if (settings.TryGetProperty("reduceMotion", out var motion))
+                {
+                    if (motion.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        return Bad("$.settings.reduceMotion is not true or false", out reason);
+                    save.ReduceMotion = motion.GetBoolean();
                 }
                 if (settings.TryGetProperty("language", out var lang))
                 {

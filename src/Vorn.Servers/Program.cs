@@ -1,14 +1,18 @@
 using System.Globalization;
+using Game;
+using Vorn.Servers.Game;
 
 namespace Vorn.Servers;
 
 /// <summary>
 /// <c>Vorn.Servers resources --root DIR --port N [--host ADDRESS]</c>: serves a content root until
-/// Ctrl+C. Exit code 0 after a normal stop, 1 when the server cannot start, 2 for bad arguments.
+/// Ctrl+C; <c>Vorn.Servers game --port N --db FILE</c> runs the game server (<see cref="GameMain"/>).
+/// Exit code 0 after a normal stop, 1 when the server cannot start, 2 for bad arguments.
 /// </summary>
 public static class Program
 {
-    private const string USAGE = "usage: Vorn.Servers resources --root DIR --port N [--host ADDRESS]   (port 0 picks a free one)";
+    private const string USAGE = "usage: Vorn.Servers resources --root DIR --port N [--host ADDRESS]   (port 0 picks a free one)\n" +
+                                 "       " + GameMain.USAGE;
 
     public static async Task<int> Main(string[] args)
     {
@@ -16,6 +20,8 @@ public static class Program
             return await AdsCommand.RunAsync(args[1..]);
         if (args.Length > 0 && args[0] == "analytics")
             return await AnalyticsCommand.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "game")
+            return await GameMain.Run(args, Usage);
         if (args.Length == 0 || args[0] != "resources")
             return Usage(args.Length == 0 ? "name the server to run" : $"unknown server '{args[0]}'");
         string? root = null, host = "127.0.0.1";
@@ -57,7 +63,7 @@ public static class Program
         return 0;
     }
 
-    private static int Usage(string why)
+    internal static int Usage(string why)
     {
         Console.Error.WriteLine("Vorn.Servers: " + why);
         Console.Error.WriteLine(USAGE);

@@ -38,7 +38,7 @@ public sealed class ResourceServer : IAsyncDisposable
         builder.WebHost.UseUrls($"http://{(host.Contains(':') ? "[" + host + "]" : host)}:{port}");
         builder.Logging.ClearProviders();
         if (!quiet)
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information);
         var app = builder.Build();
         var provider = new RootedFileProvider(full);
         app.UseStaticFiles(new StaticFileOptions

@@ -11,6 +11,13 @@ public sealed class LevelCheckTests
 
     private const string HERO = """{"name":"Hero","position":[0,0,-5],"components":[{"type":"TemplateSpawn","fields":{"template":{"asset":"creatures/hero.template"}}}]}""";
 
+    // the follow camera of the arenas: 22 units from a point 1 behind the hero, pitched 55 degrees down
+    private static string Camera(float near = 5) =>
+        """{"name":"Cam","position":[0,18,-18.6],"rotation":[55,0,0],"components":[{"type":"Camera","fields":{"FieldOfView":40,"NearClip":""" + near.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}}]}";
+
+    private static string Slime(float x, float z) =>
+        FormattableString.Invariant($"{{\"name\":\"S\",\"position\":[{x},0,{z}],\"components\":[{{\"type\":\"TemplateSpawn\",\"fields\":{{\"template\":{{\"asset\":\"creatures/slime.template\"}}}}}}]}}");
+
     private static ContentBuildResult Build(string level)
     {
         using var c = new ContentFixture();
@@ -33,6 +40,14 @@ public sealed class LevelCheckTests
     public void APlayableLevelBuilds()
     {
         var r = Build(Level(HERO + "," + """{"name":"S","position":[0,0,5],"components":[{"type":"TemplateSpawn","fields":{"template":{"asset":"creatures/slime.template"}}}]}"""));
+        Assert.True(r.Success, r.ToString());
+    }
+
+    [Fact]
+    public void MonstersInTheClearBandOrBeyondTheScreenBuild()
+    {
+        // 6 ahead sits in the play band; 15 ahead is past the screen's top edge; 9 to the side of 8 ahead is off its side
+        var r = Build(Level(string.Join(",", HERO, Camera(), Slime(0, 1), Slime(0, 10), Slime(9, 3)), surface: """{"type":"ArenaSurface","fields":{"size":[20,30]}}"""));
         Assert.True(r.Success, r.ToString());
     }
 
@@ -68,6 +83,10 @@ public sealed class LevelCheckTests
           $"{FILE}: $.components[1].fields.size: the arena surface does not bake: arena centre 1E+09 is farther out than 4096" },
         { "an obstacle of 1.8e19", Level(HERO, surface: """{"type":"ArenaSurface","fields":{"size":[12,16],"obstacles":[{"center":[3,3],"size":[1.8e19,2]}]}}"""),
           $"{FILE}: $.components[1].fields.obstacles[0]: the arena surface does not bake: obstacle 0 size 1.8E+19 is over the largest, 512" },
+        { "a monster under the top HUD", Level(string.Join(",", HERO, Camera(), Slime(0, 3))),
+          $"{FILE}: $.children[2].position: the monster at (0, 3) starts under the top HUD" },
+        { "a near plane that fights over depth", Level(HERO + "," + Camera(0.5f)),
+          $"{FILE}: $.children[1].components[0].fields.NearClip: a near plane of 0.5" },
     };
 
     [Theory]

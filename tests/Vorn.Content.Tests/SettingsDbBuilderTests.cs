@@ -28,7 +28,7 @@ public class SettingsDbBuilderTests
         try
         {
             var db = DataSqlite.DB!;
-            Assert.Equal(5L, Scalar(db, "SELECT count(*) FROM LevelConfig"));
+            Assert.Equal(12L, Scalar(db, "SELECT count(*) FROM LevelConfig"));
             Assert.Equal("Level03", Scalar(db, "SELECT Scene FROM LevelConfig WHERE Id = 3"));
             Assert.Equal("0.35", Scalar(db, "SELECT Value FROM GameSetting WHERE Key = 'CoinDropChance'"));
             Assert.Equal("zh_ch", Scalar(db, "SELECT TextColumn FROM I18nLanguage WHERE Type = " + (int)EnumI18nType.kZh_cn));

@@ -49,3 +49,29 @@ public class Settings
     public int[]? arr;
     public Settings? inner;
 }
+
+/// <summary>A screen state of the script module's kind: derives from the core's generic state base.</summary>
+public class WaitingState : FSMState<List<string>, int>
+{
+    public override int StateID => 7;
+
+    public override void Enter()
+    {
+        base.Enter();
+        entity?.Add("enter 7");
+    }
+
+    public override void Exit()
+    {
+        entity?.Add("exit 7");
+        base.Exit();
+    }
+}
+
+/// <summary>A row class of the module, read from the settings database by the core's query builder.</summary>
+public class Item
+{
+    [PrimaryKey]
+    public int Id { get; set; }
+    public string? Name;
+}

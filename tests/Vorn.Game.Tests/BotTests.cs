@@ -18,7 +18,7 @@ public sealed class BotTests
     {
         using var run = new BotRun(m_package, level).Play();
         Assert.True(run.Failure == null, run.Failure);
-        Assert.Contains("outcome=won", run.Summary);
+        Assert.True(run.Summary.Contains("outcome=won", StringComparison.Ordinal), run.Summary);
         Assert.True(run.Frames < BotRun.MAX_FRAMES, run.Summary);
     }
 

@@ -7,7 +7,7 @@ using Vorn.Servers;
 namespace Vorn.Game.Tests;
 
 /// <summary>
-/// A content version 2 built from a copy of content/ (a sixth level, a new bundle with a large
+/// A content version 2 built from a copy of content/ (a thirteenth level, a new bundle with a large
 /// level file), published and served by the resource server on loopback; the program as built
 /// (content version 1) updates to it headless.
 /// </summary>
@@ -29,7 +29,7 @@ public sealed class HotUpdateFixture : IAsyncLifetime
         var levels = Path.Combine(content, "settings", "010_levels.sql");
         var sql = File.ReadAllText(levels).TrimEnd();
         Assert.EndsWith(");", sql);
-        File.WriteAllText(levels, sql[..^1] + ",\n    (13, 'level_13_name', 'Level13', 150, 12, 200.0, 120, 12, '[]');\n");
+        File.WriteAllText(levels, sql[..^1] + ",\n    (13, 'level_13_name', 'Level13', 'arena_c', 'joystick', 150, 12, 200.0, 120, 12, '[]');\n");
         // a large level file, so a download takes long enough to be cut at many points
         Directory.CreateDirectory(Path.Combine(content, "bundles", "extra_v2"));
         var big = new byte[8 << 20];
@@ -86,10 +86,10 @@ public sealed class HotUpdateTests : IClassFixture<HotUpdateFixture>
             await game.WaitFor(UP_TO_DATE);
             Assert.Equal(0, await game.Stop());
             var output = game.Output;
-            Assert.Contains(SHOWS + "1 with 5 levels", output);
+            Assert.Contains(SHOWS + "1 with 12 levels", output);
             Assert.Contains("script: update to version 2:", output);
             int installed = output.IndexOf(INSTALLED, StringComparison.Ordinal);
-            Assert.True(installed < output.IndexOf(SHOWS + "2 with 6 levels", StringComparison.Ordinal), output);
+            Assert.True(installed < output.IndexOf(SHOWS + "2 with 13 levels", StringComparison.Ordinal), output);
             // the reload reads the bundle manifests, and so the new module's bundle, from the writable root
             Assert.Contains("InitBundle: " + Path.Combine(home, "zuframework", "AssetBundles"), output[installed..]);
         }
@@ -100,7 +100,7 @@ public sealed class HotUpdateTests : IClassFixture<HotUpdateFixture>
         using var again = new ChildGame(["--headless", "--data-dir", home]);
         await again.WaitFor(SHOWS);
         Assert.Equal(0, await again.Stop());
-        Assert.Contains(SHOWS + "2 with 6 levels", again.Output);
+        Assert.Contains(SHOWS + "2 with 13 levels", again.Output);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class HotUpdateTests : IClassFixture<HotUpdateFixture>
                 await next.WaitFor(SHOWS);
                 Assert.Equal(0, await next.Stop());
                 versions[point] = Consistent(home);
-                Assert.Contains($"{SHOWS}{versions[point]} with {(versions[point] == 2 ? 6 : 5)} levels", next.Output);
+                Assert.Contains($"{SHOWS}{versions[point]} with {(versions[point] == 2 ? 13 : 12)} levels", next.Output);
             }));
         }
         m_out.WriteLine($"{POINTS} kill points over {span:0} ms: {versions.Count(v => v == 1)} starts on version 1, {versions.Count(v => v == 2)} on version 2");

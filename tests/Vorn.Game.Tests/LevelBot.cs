@@ -7,7 +7,8 @@ namespace Vorn.Game.Tests;
 /// A player made of a few rules, steering through the real input: it presses on the joystick's
 /// knob (or the draw pad) with the mouse and drags, like a person would. It runs at the monster
 /// nearest to it and circles it at loop size until it dies, then takes the next; the flame trail
-/// closes a loop on every lap. <see cref="Idle"/> makes it stand still (the level is then lost).
+/// closes a loop on every lap. <see cref="Idle"/> makes it stand still (the level is then lost);
+/// <see cref="Circle"/> makes it the naive player that runs one fixed circle whatever happens.
 /// </summary>
 internal sealed class LevelBot
 {
@@ -21,6 +22,7 @@ internal sealed class LevelBot
     private Vector2 m_press;
     private Vector2 m_pointer;
     private int m_side = 1;
+    private int m_frame;
 
     public LevelBot(HeadlessPlatform platform) : this(platform.MoveMouse, down => platform.SetMouseButton(MouseButton.Left, down)) { }
 
@@ -32,6 +34,10 @@ internal sealed class LevelBot
     }
 
     public bool Idle { get; init; }
+    /// <summary>Runs a fixed circle of the loop radius, ignoring the monsters.</summary>
+    public bool Circle { get; init; }
+    /// <summary>Which way it circles: 1 anticlockwise, -1 clockwise.</summary>
+    public int Side { get => m_side; init => m_side = value >= 0 ? 1 : -1; }
 
     /// <summary>Sets the next frame's input from the level as it stands.</summary>
     public void Step()
@@ -41,6 +47,13 @@ internal sealed class LevelBot
         if (Idle || level == null || hero == null || level.IsGameOver || !LevelSession.IsActive)
         {
             Release();
+            return;
+        }
+        if (Circle)
+        {
+            // the hero's speed over the radius is the turn rate of its heading
+            float a = m_side * m_frame++ / 60f * hero.moveSpeed / LOOP_RADIUS;
+            Steer(new Vector2(MathF.Cos(a), MathF.Sin(a)));
             return;
         }
         var h = hero.Node.Position;
@@ -60,7 +73,7 @@ internal sealed class LevelBot
         if (r < 1e-3f)
             dir = Vector2.UnitX;
         else if (r > loop * 2.2f)
-            dir = -v / r;
+            dir = Towards(h, t, -v / r);
         else
         {
             var radial = v / r;
@@ -68,6 +81,18 @@ internal sealed class LevelBot
             dir = Vector2.Normalize(tangent + radial * (loop - r) * 1.5f);
         }
         Steer(dir);
+    }
+
+    private readonly List<Vector3> m_corners = new();
+
+    // round walls and pillars: the way to the first corner of the surface's path, when it has one
+    private Vector2 Towards(Vector3 from, Vector3 to, Vector2 straight)
+    {
+        if (!NavMesh.CalculatePath(from, to, m_corners) || m_corners.Count < 2)
+            return straight;
+        var c = m_corners[1] - from;
+        var d = new Vector2(c.X, c.Z);
+        return d.LengthSquared() > 1e-6f ? Vector2.Normalize(d) : straight;
     }
 
     private static Monster? Nearest(Vector3 h)

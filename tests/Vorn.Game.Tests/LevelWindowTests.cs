@@ -11,6 +11,8 @@ public class LevelWindowTests
     [WindowFact]
     public void The_level_is_drawn_from_above_with_hero_monsters_a_trail_and_a_burning_area()
     {
+        if (ChildHost.RanElsewhere(GetType()))
+            return;
         using var run = new LevelRun(platform: () => new RaylibPlatform { OpenAudio = false });
         if (run.Engine.Platform.Graphics is IFrameCapture capture)
             capture.CaptureFrames = true;

@@ -62,6 +62,38 @@ internal sealed class ModuleRun : IDisposable
         H.RunFrames(1);
         H.Platform.SetMouseButton(MouseButton.Left, false);
         H.RunFrames(1);
+        AfterDoubleClickWindow(target, () => H.RunFrames(1));
+    }
+
+    /// <summary>A button that tells a double click from a single one acts when its window closes: the frames until then.</summary>
+    public static void AfterDoubleClickWindow(SceneObject target, Action frame)
+    {
+        var dc = target.IsDestroyed ? null : target.GetComponent<ZuDoubleClick>();
+        for (int i = 0; i < 120 && dc is { IsDestroyed: false, tap: > 0 }; i++)
+            frame();
+    }
+
+    /// <summary>
+    /// Plays from the title to the level select: Play, and on a first run (which goes straight into
+    /// level 1) out of the level through the pause's Quit.
+    /// </summary>
+    public void ToLevelSelect()
+    {
+        Click(TITLE, "Play");
+        if (SceneObject.Find("LevelSelectWindow(Clone)") != null)
+            return;
+        H.Until(() => LevelSession.IsActive, 600, "level 1 of the first run");
+        Click("HudWindow(Clone)", "Top/Pause");
+        QuitFromPause();
+    }
+
+    public const string CONFIRM = "AlterWindow(Clone)";
+
+    /// <summary>Menu on the pause, then the confirmation's "Quit".</summary>
+    public void QuitFromPause()
+    {
+        Click("PauseWindow(Clone)", "Panel/Quit");
+        Click(CONFIRM, Alter.SURE);
     }
 
     /// <summary>The save file of this run's data folder.</summary>
@@ -69,6 +101,9 @@ internal sealed class ModuleRun : IDisposable
 
     public Label LabelAt(string window, string path) =>
         SceneObject.Find(window)?.Node.Find(path)?.SceneObject.GetComponent<Label>() ?? throw new InvalidOperationException(window + "/" + path + " has no label");
+
+    public Runa.RichText RichAt(string window, string path) =>
+        SceneObject.Find(window)?.Node.Find(path)?.SceneObject.GetComponent<Runa.RichText>() ?? throw new InvalidOperationException(window + "/" + path + " has no rich text");
 
     public void Dispose()
     {

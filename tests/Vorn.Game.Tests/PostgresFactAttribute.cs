@@ -8,7 +8,7 @@ public sealed class PostgresFactAttribute : FactAttribute
     public PostgresFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VARIABLE)))
-            Skip = "set VORN_TEST_PG to a PostgreSQL connection string (package postgresql; .ci/run starts one) to test the shared store";
+            Skip = "set VORN_TEST_PG to a PostgreSQL connection string (package postgresql; .ci/run starts one) to test the servers' shared stores (the collector's, the leaderboard's)";
     }
 
     public static string ConnectionString => Environment.GetEnvironmentVariable(VARIABLE)!;

@@ -26,7 +26,7 @@ public sealed class ScriptModuleTests
         var title = SceneObject.Find(TITLE)!;
         Assert.Same(root.GetLayerByIndex((int)UILayer.LowLayer), title.Node.Parent);
         Assert.Equal("Vorn", title.Node.Find("Title")!.SceneObject.GetComponent<Label>()!.Text);
-        Assert.Equal("content 1", title.Node.Find("Version")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.Equal("Version 1", title.Node.Find("Version")!.SceneObject.GetComponent<Label>()!.Text);
         Assert.Equal(-950, title.GetComponent<Canvas>()!.SortingOrder);
         run.H.RunFrames(30); // the opening animation
 

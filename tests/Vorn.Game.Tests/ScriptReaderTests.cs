@@ -47,17 +47,31 @@ public sealed class ScriptReaderTests
         Assert.Contains(reason, (string)args[1]!);
     }
 
+    // the level list is the settings database's rows: it ends before the first row that is not whole, naming it
     [Theory]
-    [InlineData("{\"levels\": [{\"id\": 1, \"name\": \"a\", \"template\": \"t\", \"arena\": \"r\", \"steer\": \"draw\"}]}", null, 1)]
-    [InlineData("[]", "$.levels is not a list", 0)]
-    [InlineData("{\"levels\": [{\"id\": \"1\"}]}", "$.levels[0].id", 0)]
-    [InlineData("{\"levels\": [{\"id\": 1, \"name\": \"\\ud800\", \"template\": \"t\", \"arena\": \"r\", \"steer\": \"draw\"}]}", "cannot be read", 0)]
-    [InlineData("{\"levels\": [{\"id\": 1, \"name\": \"<FF>\", \"template\": \"t\", \"arena\": \"r\", \"steer\": \"draw\"}]}", "cannot be read", 0)]
-    public void ADamagedLevelListEndsBeforeItsFirstFaultWithItsReason(string text, string? reason, int levels)
+    [InlineData("1 a s r draw", null, 1)]
+    [InlineData("1 a s r draw|3 b s r joystick", "the row with Id 3 comes where level 2 should", 1)]
+    [InlineData("1 a - r draw", "the row with Id 1 has no Scene", 0)]
+    [InlineData("1 a s r walk", "has the Steer 'walk', not joystick or draw", 0)]
+    [InlineData("1 - s r draw", "has no Name", 0)]
+    public void ALevelListEndsBeforeItsFirstBadRowWithItsReason(string rows, string? reason, int levels)
     {
-        var method = Method("Game.LevelCatalog", "Parse");
+        var method = Method("Game.LevelCatalog", "Take");
+        var rowType = method.GetParameters()[0].ParameterType.GetGenericArguments()[0];
+        var table = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(rowType))!;
+        foreach (var row in rows.Split('|'))
+        {
+            var f = row.Split(' ').Select(v => v == "-" ? "" : v).ToArray();
+            var r = Activator.CreateInstance(rowType)!;
+            rowType.GetProperty("Id")!.SetValue(r, int.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture));
+            rowType.GetProperty("Name")!.SetValue(r, f[1]);
+            rowType.GetProperty("Scene")!.SetValue(r, f[2]);
+            rowType.GetProperty("Arena")!.SetValue(r, f[3]);
+            rowType.GetProperty("Steer")!.SetValue(r, f[4]);
+            table.Add(r);
+        }
         var list = Activator.CreateInstance(method.GetParameters()[1].ParameterType)!;
-        object?[] args = [Raw(text), list, null];
+        object?[] args = [table, list, null];
         method.Invoke(null, args);
         Assert.Equal(levels, ((System.Collections.IList)list).Count);
         if (reason == null)

@@ -38,7 +38,19 @@ internal sealed class ScriptedWindowInput(IPlatform window) : IPlatform, IClosab
         window.PollInput(m_scratch, m_scratchEvents);
         input.MousePosition = m_mouse;
         input.SetButton(MouseButton.Left, m_down);
+        // as the window does: the held left button is also touch 0, so touch gestures see the bot
+        if (m_down || m_wasDown)
+        {
+            var phase = !m_down ? TouchPhase.Ended : !m_wasDown ? TouchPhase.Began : m_mouse == m_lastTouch ? TouchPhase.Stationary : TouchPhase.Moved;
+            input.Touches.Add(new Touch { FingerId = 0, Position = m_mouse, DeltaPosition = m_wasDown ? m_mouse - m_lastTouch : Vector2.Zero, Phase = phase });
+        }
+        input.TouchesFromMouse = true;
+        m_wasDown = m_down;
+        m_lastTouch = m_mouse;
     }
+
+    private bool m_wasDown;
+    private Vector2 m_lastTouch;
 
     public void EndFrame() => window.EndFrame();
     public void Dispose() => window.Dispose();

@@ -124,8 +124,9 @@ public sealed partial class SoundTests(ScriptPackage package)
         var expected = Closings(headless.Stdout);
         Assert.NotEmpty(expected);
 
+        // the hero's crackle, the hits and the sizzles would sound over it: only the loop sounds, all are logged
         using var capture = new AudioCapture();
-        var r = await RunWindow(["--replay", replay, "--data-dir", tmp["w"]], capture, trace);
+        var r = await RunWindow(["--replay", replay, "--data-dir", tmp["w"]], capture, new() { ["VORN_SOUND_TRACE"] = GameSounds.LOOP_CLOSED });
         Assert.True(r.ExitCode == 0, r.ToString());
         var heard = Closings(r.Stdout);
         // the same loops close at the same game time (to the frame) as headless

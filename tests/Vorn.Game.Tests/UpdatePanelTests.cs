@@ -95,7 +95,7 @@ public sealed class UpdatePanelTests : IDisposable
         Assert.Equal(FAILED, Text("Panel/Status"));
         Assert.Contains("refused", Text("Panel/Detail"));
         Assert.True(Shown("Panel/Retry") && Shown("Panel/Offline"));
-        Assert.Equal("5 levels", Text("Panel/Levels"));
+        Assert.Equal("12 levels to play", Text("Panel/Levels"));
 
         Click("Panel/Retry");
         Assert.False(Shown("Panel/Retry"));

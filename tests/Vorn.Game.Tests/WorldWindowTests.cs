@@ -13,6 +13,8 @@ public class WorldWindowTests
     [WindowFact]
     public void The_world_scene_draws_lit_arenas_the_hero_monsters_flames_and_a_dissolve_in_the_window()
     {
+        if (ChildHost.RanElsewhere(GetType()))
+            return;
         var platform = new RaylibPlatform { OpenAudio = false };
         using var engine = new GameEngine(platform, new EngineOptions { Title = "world" });
         platform.RaylibGraphics.CaptureFrames = true;

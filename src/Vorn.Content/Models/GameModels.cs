@@ -191,12 +191,14 @@ public static class GameModels
 
     private static Model Flame(string name, float width, float height, float core)
     {
-        var root = Part("flame", new MeshBuilder().Cylinder(Vector3.Zero, width * 0.5f, height, 6, 0f).ToMesh(name + "_body"), Mat(name, 0xE69F00, ShaderKind.Unlit), Vector3.Zero);
+        // the flame's age scales "flame_look" (FlameLook); the flicker plays on the flame below it
+        var look = Part("flame_look", null, null);
+        var root = Part("flame", new MeshBuilder().Cylinder(Vector3.Zero, width * 0.5f, height, 6, 0f).ToMesh(name + "_body"), Mat(name, 0xE69F00, ShaderKind.Unlit), Vector3.Zero, look);
         Part("tip", new MeshBuilder().Cylinder(Vector3.Zero, width * 0.3f, height * 0.6f, 5, 0f).ToMesh(name + "_tip"), Mat(name + "_tip", 0xF0E442, ShaderKind.Unlit), new Vector3(0, height * 0.25f, 0), root);
         Part("core", new MeshBuilder().Cylinder(Vector3.Zero, core * 0.5f, height * 0.4f, 5, 0f).ToMesh(name + "_core"), Mat(name + "_core", 0xFFFFFF, ShaderKind.Unlit), new Vector3(0, 0.02f, 0), root);
-        return Make(name, root, "idle",
-            new Clip("idle", 0.3f, true).Scale("flame", Vector3.One, new Vector3(0.92f, 1.12f, 0.92f), new Vector3(1.05f, 0.9f, 1.05f), Vector3.One)
-                .Rotate("flame/tip", new Vector3(0, 0, 6), new Vector3(0, 0, -6), new Vector3(0, 0, 6)));
+        return Make(name, look, "idle",
+            new Clip("idle", 0.36f, true).Scale("flame_look/flame", Vector3.One, new Vector3(0.9f, 1.18f, 0.9f), new Vector3(1.06f, 0.86f, 1.06f), new Vector3(0.95f, 1.1f, 0.95f), Vector3.One)
+                .Rotate("flame_look/flame/tip", new Vector3(0, 0, 8), new Vector3(0, 0, -7), new Vector3(4, 0, 5), new Vector3(0, 0, 8)));
     }
 
     private static Model BurnArea()

@@ -47,7 +47,13 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
     public int OnlyEffectCount => m_soundOnlyDic.Count + m_onlyOnce.Count;
 
     /// <summary>When set (environment "VORN_SOUND_TRACE"), every hook played is logged with the game time, for checking what is heard against what happened.</summary>
-    public static bool s_traceHooks = Environment.GetEnvironmentVariable("VORN_SOUND_TRACE") == "1";
+    public static bool s_traceHooks = Environment.GetEnvironmentVariable("VORN_SOUND_TRACE") is { Length: > 0 };
+
+    /// <summary>
+    /// "VORN_SOUND_TRACE" naming a hook instead of "1": only that hook sounds (the others are still
+    /// logged), so one event's delay from the game to the speaker can be heard in a busy level.
+    /// </summary>
+    public static string? s_onlyHook = Environment.GetEnvironmentVariable("VORN_SOUND_TRACE") is { Length: > 0 } v && v != "1" ? v : null;
 
     protected override void Init()
     {
@@ -375,6 +381,8 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
             return;
         if (s_traceHooks)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "sound: {0} t={1:F4} pitch={2:F3} at={3}", hook, Time.GameTime, pitch, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        if (s_onlyHook != null && hook != s_onlyHook)
+            return;
         var go = PlayAudio(hook, volume, false);
         if (go?.GetComponent<AudioSource>() is { } s)
             s.Pitch = pitch;
@@ -384,7 +392,7 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
     public virtual void LoopHook(string hook, float volume)
     {
         int id = m_hooks.LoopId(hook);
-        if (volume <= 0f)
+        if (volume <= 0f || s_onlyHook != null && hook != s_onlyHook)
         {
             RemoveAudioByid(id);
             return;

@@ -22,9 +22,14 @@ public static class CoreState
         // an overlay of an earlier run measured its frames; this one starts unmeasured
         BusStats.Reset();
         FrameStats.Enabled = false;
+        GameFeel.Reset();
         ZuTimer.DestroyAll();
         SkeletonEdit.ClearCaches();
         MonsterAttackEvents.Reset();
+        // an earlier run's rank or notice is not this run's
+        LeaderboardStatus.Reset();
+        // the rich-text registry holds assets of this run's bundles
+        RichTextHost.Reset();
         // an earlier run's back-end holds its module; the next boot makes its own
         HotfixManager.DropInstance();
         // the next boot opens the settings database and the log again, in its own data folder

@@ -42,6 +42,7 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
         Log.Info("InitUIRoot");
         m_trans = Node;
         Layers.Canvas = GetComponent<Canvas>();
+        RichTextHost.Install();
         for (int i = 0; i <= (int)UILayer.HighestLayer; i++)
         {
             string name = ((UILayer)i).ToString();
@@ -51,6 +52,8 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
             else
                 EngineLog.Error("error layer " + name);
         }
+        // the scene's shaders (the grey of locked items among them) are found by name from here on
+        ShaderMgr.Instance?.LoadAndCompilerAllShaders();
         InitABMgr();
     }
 
@@ -93,6 +96,10 @@ public partial class UIRoot2d : SingletonComponentNoDestroy<UIRoot2d>
 
     public void EReload(Action? completeCb)
     {
+        // the registry's fonts, pictures and faces come from the bundles being replaced
+        RichTextHost.Reset();
+        // a scene half loaded would open over bundles the reload lets go, for a module that is gone
+        LoadingManager.InstanceOrNull?.CancelLoads();
         AssetBundleManager.ResetManifestAsset(() =>
         {
             HotfixManager.Instance.Reload();

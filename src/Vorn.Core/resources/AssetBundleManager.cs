@@ -319,7 +319,13 @@ public sealed partial class AssetBundleManager : BaseAsssetBundleManager
 
     // scenes: their bundles load through handles; the scene then opens by name from the loaded bundle
     /// <summary>Starts loading a scene's bundle; null (and an error line) when the table has no entry for it.</summary>
-    public static Asset? LoadLevelAsync(string rawPath, string realName, bool isAdditive)
+    public static Asset? LoadLevelAsync(string rawPath, string realName, bool isAdditive) => LoadLevel(rawPath, realName, true);
+
+    /// <summary>
+    /// Loads a scene's bundle over frames (<paramref name="overFrames"/>) or at once on the main
+    /// thread; null (and an error line) when the table has no entry for it.
+    /// </summary>
+    public static Asset? LoadLevel(string rawPath, string realName, bool overFrames)
     {
         var path = GetResPath(rawPath, realName);
         if (path.Length == 0)
@@ -327,7 +333,7 @@ public sealed partial class AssetBundleManager : BaseAsssetBundleManager
             Log.ErrorFormat("could not load res {0} from {1}", realName, rawPath);
             return null;
         }
-        return Assets.LoadSceneAsync(path);
+        return overFrames ? Assets.LoadSceneAsync(path) : Assets.LoadScene(path);
     }
 
     /// <summary>Loads a scene's bundle, then opens the scene <paramref name="realName"/> as the only scene, then calls back.</summary>

@@ -86,7 +86,8 @@ public sealed class Assets : Component
     public static Asset LoadAsync(string path, Type type) => LoadInternal(path, type, kind: 1);
     public static Asset LoadAsync<T>(string path) => LoadInternal(path, typeof(T), kind: 1);
     public static Asset LoadAll(string path, Type type) => LoadInternal(path, type, kind: 2);
-    public static Asset LoadScene(string path) => LoadInternal(path, typeof(object), kind: 3);
+    /// <summary>A scene's handle whose bundle is read at once, on the main thread.</summary>
+    public static Asset LoadScene(string path) => LoadInternal(path, typeof(object), kind: 4);
     public static Asset LoadSceneAsync(string path) => LoadInternal(path, typeof(object), kind: 3);
 
     /// <summary>One reference less (floor 0); the handle is collected once done and unreferenced.</summary>
@@ -110,6 +111,7 @@ public sealed class Assets : Component
                 0 => new BundleAsset(),
                 1 => new BundleAssetAsync(),
                 2 => new BundleAllAsset(),
+                4 => new SceneAsset(),
                 _ => new SceneAssetAsync(),
             };
             handle.assetPath = path;

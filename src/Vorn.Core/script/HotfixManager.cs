@@ -20,6 +20,9 @@ public class HotfixManager : Singleton<HotfixManager>
 
     protected HotfixManager() { }
 
+    // a message class of the module is made by the module's back-end, whichever is active then
+    static HotfixManager() => Sproto.ProtocolFunctionDictionary.ScriptMaker = name => Instance.GetApp()?.Instantiate<object>(name, null);
+
     /// <summary>A new interpreter back-end replaces any earlier one (which is not disposed).</summary>
     public virtual void Initialize()
     {
@@ -59,5 +62,7 @@ public class HotfixManager : Singleton<HotfixManager>
     {
         mApp?.Dispose();
         mApp = null;
+        // the settings database's row mappings may name the module's classes: they go with it
+        DataSqlite.DB?.DropMappings();
     }
 }

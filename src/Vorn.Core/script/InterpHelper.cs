@@ -13,6 +13,8 @@ public static class InterpHelper
 
     public static void Init(ScriptDomain domain)
     {
+        // the settings database reads the module's JSON columns with the module's own reader
+        SQLiteConnection.s_scriptJsonReader = rcjson.ToObject;
         domain.RegisterCrossBindingAdaptor(new Sproto.ProtocolBaseAdaptor());
         domain.RegisterCrossBindingAdaptor(new Sproto.SprotoTypeBaseAdaptor());
         domain.RegisterCrossBindingAdaptor(new BehaviourBinderAdaptor());
@@ -20,6 +22,7 @@ public static class InterpHelper
         domain.RegisterCrossBindingAdaptor(new ComponentLikeEntityAdaptor());
         domain.RegisterCrossBindingAdaptor(new ViewBinderAdaptor());
         domain.RegisterCrossBindingAdaptor(new IConfigAdaptor());
+        domain.RegisterCrossBindingAdaptor(new FSMStateAdaptor());
         lock (s_added)
             foreach (var adaptor in s_added)
                 domain.RegisterCrossBindingAdaptor(adaptor);

@@ -24,6 +24,13 @@ public sealed class FileDigest : IDisposable
         m_sha.AppendData(data);
     }
 
+    /// <summary>
+    /// Feeds a block to both hashes at once, each on the worker pool; the block must stay as it is
+    /// until the task ends, and the next block may only be fed after it.
+    /// </summary>
+    public Task AppendAsync(ReadOnlyMemory<byte> data) =>
+        Task.WhenAll(Task.Run(() => m_xx.Append(data.Span)), Task.Run(() => m_sha.AppendData(data.Span)));
+
     /// <summary>Feeds the first <paramref name="length"/> bytes of a file (the part of a partial download already stored).</summary>
     public void AppendFile(string path, long length)
     {

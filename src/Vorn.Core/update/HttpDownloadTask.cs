@@ -25,6 +25,8 @@ public sealed class HttpDownloadTask
     /// <summary>Bytes gathered from the connection per block, and so per write of the partial file (with its tail).</summary>
     public const int MaxRead = 1024 * 1024;
     public const int FileTailLength = 20;
+    /// <summary>Blocks in memory at once: one being read, the others waiting for or in their write and hashing (with two, a slow write or hash often kept the connection waiting).</summary>
+    public const int Blocks = 4;
     public static ReadOnlySpan<byte> VerifyCode => "vrek"u8;
     public const string PARTIAL_SUFFIX = ".download";
     /// <summary>Bytes a second a download may fall to on average before its deadline ends it: its deadline is at least its size at this rate.</summary>
@@ -152,8 +154,14 @@ public sealed class HttpDownloadTask
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, deadline.Token);
         var began = System.Diagnostics.Stopwatch.StartNew();
         SafeFileHandle? file = null;
+        FileDigest? digest = null;
+        Task<FileDigest>? digestMade = null;
+        // the last block handed over to be written and hashed; each such task ends after the one before it
+        Task storing = Task.CompletedTask;
         try
         {
+            // the hashes are set up (the first use loads the crypto library) while the request goes out
+            digestMade = Task.Run(static () => new FileDigest());
             var (answer, refused) = await HttpUtil.SendAsync(message, either.Token).ConfigureAwait(false);
             if (answer == null)
             {
@@ -240,17 +248,36 @@ public sealed class HttpDownloadTask
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
-            using var digest = new FileDigest();
+            // the body is read with blocking reads on this worker: one thread, no hop through the
+            // pool per read. The deadlines still hold: when one passes the response is torn
+            // down, which ends a read that waits
+            using var tearDown = either.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
+            digest = await digestMade.ConfigureAwait(false);
             // a resumed file's stored part is hashed once here; the rest as it arrives
             if (m_writedBytes > 0)
                 digest.AppendFile(m_midFilePath, m_writedBytes);
-            var buffer = new byte[MaxRead];
-            var parts = new ReadOnlyMemory<byte>[] { buffer, m_tail };
+            // blocks in turn: while one is read from the connection, those before it are written
+            // (each with its tail) and hashed on the worker pool, so neither the disk nor the
+            // hashes hold up the connection. Blocks are stored strictly in order, each after the
+            // one before it is complete, so the file on disk is always a resumable prefix; a
+            // buffer is read into again only once its block is stored
+            var buffers = new byte[Blocks][];
+            var freed = new Task[Blocks];
+            for (int i = 0; i < Blocks; i++)
+            {
+                buffers[i] = new byte[MaxRead];
+                freed[i] = Task.CompletedTask;
+            }
+            var parts = new ReadOnlyMemory<byte>[2];
             file = File.OpenHandle(m_midFilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             Report();
+            // where the next block goes: what is stored plus the blocks being stored
+            long queued = m_writedBytes;
             bool ended = false;
-            while (!ended)
+            for (int turn = 0; !ended; turn = (turn + 1) % Blocks)
             {
+                await freed[turn].ConfigureAwait(false);
+                var buffer = buffers[turn];
                 // a block as full as the connection gives: fewer writes of data and tail. What came
                 // in before a broken connection is still stored, so the next try resumes after it
                 int n = 0;
@@ -259,7 +286,7 @@ public sealed class HttpDownloadTask
                     while (n < buffer.Length)
                     {
                         cts.CancelAfter(limit);
-                        int r = await body.ReadAsync(buffer.AsMemory(n), either.Token).ConfigureAwait(false);
+                        int r = body.Read(buffer, n, buffer.Length - n);
                         if (r == 0)
                         {
                             ended = true;
@@ -268,15 +295,18 @@ public sealed class HttpDownloadTask
                         n += r;
                     }
                 }
-                catch (Exception) when (n > 0 && m_writedBytes + n <= m_totalBytes)
+                catch (Exception)
                 {
-                    StoreBlock(file, buffer, parts, n, digest);
+                    await storing.ConfigureAwait(false);
+                    if (n > 0 && queued + n <= m_totalBytes)
+                        StoreBlock(file, buffer, parts, n);
                     throw;
                 }
                 if (n == 0)
                     break;
-                if (m_writedBytes + n > m_totalBytes)
+                if (queued + n > m_totalBytes)
                 {
+                    await storing.ConfigureAwait(false);
                     file.Dispose();
                     file = null;
                     DeletePartial();
@@ -284,8 +314,10 @@ public sealed class HttpDownloadTask
                     Fail(-1, "Server disconnect: the server sent more bytes than it announced");
                     return;
                 }
-                StoreBlock(file, buffer, parts, n, digest);
+                queued += n;
+                storing = freed[turn] = StoreAfter(storing, file, buffer, parts, n, digest);
             }
+            await storing.ConfigureAwait(false);
             if (m_writedBytes != m_totalBytes)
             {
                 Fail(-1, "Server disconnect");
@@ -303,7 +335,9 @@ public sealed class HttpDownloadTask
             }
             File.Move(m_midFilePath, m_filePath, overwrite: true);
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TimeoutException || (e is IOException && IsTransport(e)))
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or TimeoutException || (e is IOException && IsTransport(e))
+                                   // a read ended by a deadline's teardown of the response
+                                   || (e is ObjectDisposedException or IOException && either.IsCancellationRequested))
         {
             if (deadline.IsCancellationRequested)
                 m_error = HttpUtil.DeadlineError(deadlineSeconds);
@@ -321,7 +355,24 @@ public sealed class HttpDownloadTask
         }
         finally
         {
-            file?.Dispose();
+            // set up for an answer that never came to the body
+            if (digest == null)
+                _ = digestMade?.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            // a block may still be stored when the transfer failed: the file and the hash go when it is done
+            if (storing.IsCompleted)
+            {
+                file?.Dispose();
+                digest?.Dispose();
+            }
+            else
+            {
+                var (f, d) = (file, digest);
+                _ = storing.ContinueWith(_ =>
+                {
+                    f?.Dispose();
+                    d?.Dispose();
+                }, TaskScheduler.Default);
+            }
         }
     }
 
@@ -334,14 +385,22 @@ public sealed class HttpDownloadTask
         return false;
     }
 
+    // a block written on the worker pool while both hashes take it in, once the block before it is
+    // stored (a failure there is this block's too); the buffer stays as it is until the task ends
+    private async Task StoreAfter(Task before, SafeFileHandle file, byte[] buffer, ReadOnlyMemory<byte>[] parts, int n, FileDigest digest)
+    {
+        await before.ConfigureAwait(false);
+        await Task.WhenAll(Task.Run(() => StoreBlock(file, buffer, parts, n)), digest.AppendAsync(buffer.AsMemory(0, n))).ConfigureAwait(false);
+    }
+
     // data and the tail that says how far the file got, in one write right after what is stored
-    private void StoreBlock(SafeFileHandle file, byte[] buffer, ReadOnlyMemory<byte>[] parts, int n, FileDigest digest)
+    private void StoreBlock(SafeFileHandle file, byte[] buffer, ReadOnlyMemory<byte>[] parts, int n)
     {
         long at = m_writedBytes;
         WriteTail(at + n);
         parts[0] = buffer.AsMemory(0, n);
+        parts[1] = m_tail;
         RandomAccess.Write(file, parts, at);
-        digest.Append(buffer.AsSpan(0, n));
         m_writedBytes = at + n;
         FetchedBytes += n;
         Report();

@@ -30,18 +30,6 @@ public static class UpdateSettings
 
     public static bool HasServer => ServerUrl.Length > 0;
 
-    private static string? ReadSetting()
-    {
-        var db = DataSqlite.DB;
-        if (db == null)
-            return null;
-        try
-        {
-            return db.ExecuteScalar("SELECT Value FROM GameSetting WHERE Key = '" + SETTING_KEY + "'") as string;
-        }
-        catch (SQLiteException)
-        {
-            return null; // an older database without the table or the row: no server
-        }
-    }
+    // an older database without the table or the row: no server
+    private static string? ReadSetting() => GameSetting.Get(DataSqlite.DB, SETTING_KEY);
 }

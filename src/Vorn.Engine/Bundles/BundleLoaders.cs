@@ -51,6 +51,7 @@ public static class BundleLoaders
     // a model file also answers for its first material and its first mesh, so templates can name them
     public const string MATERIAL = "Material";
     public const string MESH = "Mesh";
+    public const string SHADER = "Shader";
 
     static BundleLoaders()
     {
@@ -62,6 +63,7 @@ public static class BundleLoaders
         Register(FONT, d => Font.Load(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error));
         Register(MANIFEST, d => BundleManifest.FromJson(d.Text, out var error) ?? throw new InvalidDataException(error));
         Register(AUDIO_CLIP, d => AudioClip.Load(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error));
+        Register(SHADER, d => Shader.Parse(d.Text, d.Name, out var error) ?? throw new InvalidDataException(error));
         Register(MODEL, d => Model.Load(d.Bytes, d.Name, out var error) ?? throw new InvalidDataException(error));
         Register(MATERIAL, d => ModelOf(d).Materials.FirstOrDefault() ?? throw new InvalidDataException($"model '{d.Name}' has no material"));
         Register(MESH, d => ModelOf(d).Meshes.FirstOrDefault() ?? throw new InvalidDataException($"model '{d.Name}' has no mesh"));

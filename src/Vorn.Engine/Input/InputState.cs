@@ -17,12 +17,15 @@ public struct Touch
 
 /// <summary>
 /// The raw input of one frame, filled by the platform: pointer in screen pixels (origin top left,
-/// y down), buttons, keys and touches. "Down" and "Up" are true only in the frame of the change.
+/// y down), buttons, keys and touches. "Down" and "Up" are true only in the frame of the change;
+/// a press and release that both fell inside one frame (<see cref="AddTap"/>) make both true in
+/// that frame while the button stays up, so a quick click is still a click.
 /// </summary>
 public sealed class InputState
 {
     private readonly bool[] m_buttons = new bool[3];
     private readonly bool[] m_buttonsBefore = new bool[3];
+    private readonly bool[] m_tapped = new bool[3];
     private readonly HashSet<Key> m_keys = new();
     private readonly HashSet<Key> m_keysBefore = new();
 
@@ -30,6 +33,12 @@ public sealed class InputState
     public Vector2 MouseDelta { get; private set; }
     public float ScrollDelta { get; set; }
     public List<Touch> Touches { get; } = new();
+    /// <summary>
+    /// Whether the touches are the mouse seen as a finger (a desktop window reports the held left
+    /// button as touch 0, so touch gestures work with a mouse); the pointer events then follow the
+    /// mouse itself, which also hovers.
+    /// </summary>
+    public bool TouchesFromMouse { get; set; }
 
     private Vector2 m_lastMouse;
 
@@ -37,17 +46,25 @@ public sealed class InputState
     public void BeginFrame()
     {
         Array.Copy(m_buttons, m_buttonsBefore, 3);
+        Array.Clear(m_tapped);
         m_keysBefore.Clear();
         m_keysBefore.UnionWith(m_keys);
         m_lastMouse = MousePosition;
         ScrollDelta = 0;
         Touches.Clear();
+        TouchesFromMouse = false;
     }
 
     /// <summary>Called by the engine after the platform has filled the frame.</summary>
     public void EndFill() => MouseDelta = MousePosition - m_lastMouse;
 
     public void SetButton(MouseButton b, bool down) => m_buttons[(int)b] = down;
+
+    /// <summary>The button went down and up again within this frame; its state stays up.</summary>
+    public void AddTap(MouseButton b) => m_tapped[(int)b] = true;
+
+    /// <summary>Whether the button was pressed and released within this frame.</summary>
+    public bool GetMouseButtonTapped(MouseButton b) => m_tapped[(int)b];
     public void SetKey(Key k, bool down)
     {
         if (down)
@@ -57,8 +74,8 @@ public sealed class InputState
     }
 
     public bool GetMouseButton(MouseButton b) => m_buttons[(int)b];
-    public bool GetMouseButtonDown(MouseButton b) => m_buttons[(int)b] && !m_buttonsBefore[(int)b];
-    public bool GetMouseButtonUp(MouseButton b) => !m_buttons[(int)b] && m_buttonsBefore[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => (m_buttons[(int)b] && !m_buttonsBefore[(int)b]) || (m_tapped[(int)b] && !m_buttonsBefore[(int)b]);
+    public bool GetMouseButtonUp(MouseButton b) => (!m_buttons[(int)b] && m_buttonsBefore[(int)b]) || (m_tapped[(int)b] && !m_buttons[(int)b]);
     public bool GetKey(Key k) => m_keys.Contains(k);
     public bool GetKeyDown(Key k) => m_keys.Contains(k) && !m_keysBefore.Contains(k);
     public bool GetKeyUp(Key k) => !m_keys.Contains(k) && m_keysBefore.Contains(k);

@@ -11,6 +11,8 @@ public enum ShaderKind
     Transparent,
     /// <summary>Unlit, added onto what is behind (flames, flashes).</summary>
     Additive,
+    /// <summary>A UI image drawn in grey: its texture and colour by their luminance (locked or disabled items).</summary>
+    UIGrey,
 }
 
 /// <summary>
@@ -46,6 +48,9 @@ public sealed class Material
     public System.Numerics.Vector2 TextureScale = System.Numerics.Vector2.One;
     /// <summary>Draws both faces; generated flat shapes are seen from either side.</summary>
     public bool DoubleSided = true;
+    /// <summary>Hidden behind what is nearer; off, it is drawn over everything drawn before it
+    /// (a figure's outline that must show through effects).</summary>
+    public bool DepthTest = true;
 
     public bool IsTransparent => Shader is ShaderKind.Transparent or ShaderKind.Additive;
 
@@ -54,7 +59,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var m = new Material { Name = Name, Shader = Shader, MainTexture = MainTexture, Color = Color, TextureScale = TextureScale, DoubleSided = DoubleSided };
+        var m = new Material { Name = Name, Shader = Shader, MainTexture = MainTexture, Color = Color, TextureScale = TextureScale, DoubleSided = DoubleSided, DepthTest = DepthTest };
         foreach (var (k, v) in m_floats) m.m_floats[k] = v;
         foreach (var (k, v) in m_colors) m.m_colors[k] = v;
         foreach (var (k, v) in m_textures) m.m_textures[k] = v;

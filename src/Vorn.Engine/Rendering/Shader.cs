@@ -26,6 +26,42 @@ public sealed class Shader
         return null;
     }
 
+    /// <summary>File extension of a shader asset: JSON naming the shader and the kind it draws as.</summary>
+    public const string EXTENSION = ".shader";
+
+    /// <summary>
+    /// A shader from its asset text, <c>{"name": "UI/Default Grey", "kind": "UIGrey"}</c>; null and
+    /// the reason when the text is not JSON, the name is missing or the kind is not one the engine draws.
+    /// </summary>
+    public static Shader? Parse(string text, string assetName, out string? error)
+    {
+        error = null;
+        try
+        {
+            // the text may come from a server: strings that cannot be read are refused here, not where they are read
+            using var doc = JsonText.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object
+                || !root.TryGetProperty("name", out var n) || n.ValueKind != System.Text.Json.JsonValueKind.String || n.GetString()!.Length == 0)
+            {
+                error = $"shader '{assetName}': \"name\" must be a non-empty string";
+                return null;
+            }
+            if (!root.TryGetProperty("kind", out var k) || k.ValueKind != System.Text.Json.JsonValueKind.String
+                || !Enum.TryParse<ShaderKind>(k.GetString(), false, out var kind) || !Enum.IsDefined(kind))
+            {
+                error = $"shader '{assetName}': \"kind\" must be one of {string.Join(", ", Enum.GetNames<ShaderKind>())}";
+                return null;
+            }
+            return new Shader(n.GetString()!, kind);
+        }
+        catch (System.Text.Json.JsonException x)
+        {
+            error = $"shader '{assetName}' is not JSON: {x.Message}";
+            return null;
+        }
+    }
+
     /// <summary>A material drawn with this shader.</summary>
     public Material CreateMaterial(string name = "Material") => new(name, Color.White, Kind);
 

@@ -67,6 +67,19 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Drops an asynchronous load that has not opened its scene yet: it ends with the error
+    /// "cancelled" and its scene never opens. False when it opened already or was never pending.
+    /// </summary>
+    public bool CancelLoad(SceneLoadOperation op)
+    {
+        if (!m_pending.Remove(op))
+            return false;
+        op.Error = $"the load of scene '{op.SceneName}' was cancelled";
+        op.Finish();
+        return true;
+    }
+
     /// <summary>Destroys every object of the scene; the persistent scene cannot be unloaded.</summary>
     public bool UnloadScene(Scene scene)
     {

@@ -48,7 +48,7 @@ public sealed partial class ScriptDomain
             hostBase = hostBase.BaseType;
         // framework bases (object, value types, enums, delegates, attributes, exceptions) need none
         if (hostBase != null && NeedsAdaptor(hostBase) && !HasAdaptorFor(hostBase))
-            throw new ScriptException($"script type '{scriptType.FullName}' extends '{hostBase.FullName}', which has no cross-binding adaptor");
+            throw new ScriptException($"script type '{scriptType.FullName}' extends '{Readable(hostBase)}', which has no cross-binding adaptor");
         if (hostBase != null && NeedsAdaptor(hostBase))
             CheckNoHiding(scriptType, hostBase);
         // interfaces the host base already implements come with its adaptor
@@ -81,8 +81,18 @@ public sealed partial class ScriptDomain
                 continue; // the host hides its own method there; nothing of ours to judge
             }
             if (hidden is { IsVirtual: true, IsFinal: false, IsPrivate: false })
-                throw new ScriptException($"script type '{scriptType.FullName}' hides the virtual '{hidden.DeclaringType!.FullName}.{m.Name}' with a new method, which the host never calls; write 'override'");
+                throw new ScriptException($"script type '{scriptType.FullName}' hides the virtual '{Readable(hidden.DeclaringType!)}.{m.Name}' with a new method, which the host never calls; write 'override'");
         }
+    }
+
+    // a generic host type as a reader writes it ("Vorn.FSMState<System.Object, System.Int32>"), not with its assemblies
+    private static string Readable(Type t)
+    {
+        if (!t.IsGenericType)
+            return t.FullName ?? t.Name;
+        var name = t.GetGenericTypeDefinition().FullName ?? t.Name;
+        int tick = name.IndexOf('`');
+        return (tick < 0 ? name : name[..tick]) + "<" + string.Join(", ", t.GetGenericArguments().Select(Readable)) + ">";
     }
 
     private bool HasAdaptorFor(Type hostType)

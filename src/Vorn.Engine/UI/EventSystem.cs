@@ -24,6 +24,8 @@ public sealed partial class EventSystem : EngineSystem
     private readonly List<RaycastResult> m_hits = new();
     private readonly List<int> m_seen = new();
     private readonly List<int> m_gone = new();
+    // fingers pressed and not yet lifted
+    private readonly HashSet<int> m_fingersDown = new();
     private readonly List<SceneObject> m_scratch = new();
     private readonly List<SceneObject> m_exits = new();
     private BaseEventData? m_baseData;
@@ -113,12 +115,17 @@ public sealed partial class EventSystem : EngineSystem
         bool layoutChanged = layout != m_seenLayout;
         m_seenLayout = layout;
         m_seen.Clear();
-        if (input.Touches.Count > 0)
+        if (input.Touches.Count > 0 && !input.TouchesFromMouse)
         {
             foreach (var t in input.Touches)
             {
-                bool pressed = t.Phase == TouchPhase.Began;
                 bool released = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+                // a finger that ends without having begun touched and lifted within one frame: a tap
+                bool pressed = t.Phase == TouchPhase.Began || (t.Phase == TouchPhase.Ended && !m_fingersDown.Contains(t.FingerId));
+                if (released)
+                    m_fingersDown.Remove(t.FingerId);
+                else if (pressed)
+                    m_fingersDown.Add(t.FingerId);
                 bool known = m_pointers.ContainsKey(t.FingerId);
                 var data = GetOrCreate(t.FingerId, MouseButton.Left, t.Position);
                 m_seen.Add(t.FingerId);
@@ -179,6 +186,7 @@ public sealed partial class EventSystem : EngineSystem
                 m_gone.Add(id);
         foreach (var id in m_gone)
         {
+            m_fingersDown.Remove(id);
             var data = m_pointers[id];
             ProcessPointer(data, data.Position, false, true, held: false, hovers: false, Raycast(data.Position));
         }

@@ -21,6 +21,14 @@ public sealed class Image : Graphic
     public bool FillCenter = true;
     /// <summary>Border pixels per canvas unit of a sliced image; 2 draws the border at half size.</summary>
     public float PixelsPerUnitMultiplier = 1f;
+    /// <summary>
+    /// How the image is drawn; null is its default look. A material whose shader is
+    /// <see cref="ShaderKind.UIGrey"/> draws the sprite and colour in grey.
+    /// </summary>
+    public Material? Material;
+
+    /// <summary>Whether the image is drawn in grey (its material's shader is the grey UI one).</summary>
+    public bool IsGrey => Material?.Shader == ShaderKind.UIGrey;
 
     public override Vector2 PreferredSize => Sprite?.Size ?? Vector2.Zero;
 
@@ -36,6 +44,19 @@ public sealed class Image : Graphic
         var color = DrawColor(context);
         if (color.A <= 0)
             return;
+        context.Grey = IsGrey;
+        try
+        {
+            DrawImage(context, color);
+        }
+        finally
+        {
+            context.Grey = false;
+        }
+    }
+
+    private void DrawImage(UIDrawContext context, Color color)
+    {
         var rect = UIRect.Rect;
         var tex = Sprite?.Texture;
         var src = Sprite?.Rect ?? default;

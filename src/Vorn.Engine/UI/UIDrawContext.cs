@@ -16,6 +16,8 @@ public sealed class UIDrawContext
     public float Alpha { get; private set; } = 1f;
     /// <summary>Screen pixels per unit of the graphic's own space (along x).</summary>
     public float PixelScale { get; private set; } = 1f;
+    /// <summary>While set, textures and colours are drawn by their luminance (a grey UI material).</summary>
+    public bool Grey { get; set; }
 
     internal void Begin(IGraphics graphics, Node node, float alpha)
     {
@@ -42,6 +44,12 @@ public sealed class UIDrawContext
     {
         if (local.Width <= 0 || local.Height <= 0 || color.A <= 0)
             return;
+        if (Grey)
+        {
+            color = GreyTextures.Grey(color);
+            if (texture != null)
+                texture = GreyTextures.Of(texture);
+        }
         if (m_axisAligned)
         {
             var tl = ToScreen(local.X, local.YMax);
@@ -56,5 +64,17 @@ public sealed class UIDrawContext
         Graphics.DrawQuad(texture, source,
             ToScreen(local.X, local.YMax), ToScreen(local.XMax, local.YMax),
             ToScreen(local.XMax, local.Y), ToScreen(local.X, local.Y), color);
+    }
+    /// <summary>
+    /// Draws the <paramref name="source"/> pixels of a texture over any four points of the
+    /// graphic's own space (a slanted glyph), in the order upper left, upper right, lower right,
+    /// lower left.
+    /// </summary>
+    public void DrawQuad(Texture? texture, RectF source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Color color)
+    {
+        if (color.A <= 0)
+            return;
+        Graphics.DrawQuad(texture, source, ToScreen(topLeft.X, topLeft.Y), ToScreen(topRight.X, topRight.Y),
+            ToScreen(bottomRight.X, bottomRight.Y), ToScreen(bottomLeft.X, bottomLeft.Y), color);
     }
 }

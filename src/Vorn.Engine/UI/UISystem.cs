@@ -175,7 +175,9 @@ public sealed partial class UISystem : EngineSystem
         for (int i = 0; i < count; i++)
         {
             var c = comps[i];
-            if (c is UIRect r)
+            if (c is ContentSizeFitter { IsActiveAndEnabled: true } fitter)
+                fitter.SetLayout();
+            else if (c is UIRect r)
                 r.Refresh();
             else if (c is CanvasGroup group && group.IsActiveAndEnabled)
             {

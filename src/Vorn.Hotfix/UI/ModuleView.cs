@@ -34,6 +34,16 @@ public abstract class ModuleView : GameView
             label.Text = text;
     }
 
+    /// <summary>Marked-up text into the rich-text label at <paramref name="path"/> (a plain label shows it as it is).</summary>
+    protected void SetRichText(string path, string markup)
+    {
+        var rich = FindUI<Runa.RichText>(sceneObject!.Node, path);
+        if (rich != null)
+            rich.text = markup;
+        else
+            SetText(path, markup);
+    }
+
     protected void SetActive(string path, bool active)
     {
         var node = sceneObject!.Node.Find(path);
@@ -43,11 +53,19 @@ public abstract class ModuleView : GameView
             node.SceneObject.SetActive(active);
     }
 
+    private readonly List<Action> m_atUnbind = new();
+
+    /// <summary>Runs <paramref name="undo"/> when the view is unbound: it takes back a callback the view set on a component.</summary>
+    protected void AtUnbind(Action undo) => m_atUnbind.Add(undo);
+
     /// <summary>Removes every listener the view added.</summary>
     public virtual void Unbind()
     {
         foreach (var (button, listener) in m_listeners)
             button.OnClick.RemoveListener(listener);
         m_listeners.Clear();
+        foreach (var undo in m_atUnbind)
+            undo();
+        m_atUnbind.Clear();
     }
 }

@@ -24,8 +24,23 @@ public sealed class PauseView : ModuleView
     {
         BindButton("Panel/Resume", () => GameFlow.SetPaused(false));
         BindButton("Panel/Restart", GameFlow.Restart);
-        BindButton("Panel/Quit", GameFlow.QuitToMenu);
+        BindButton("Panel/Quit", AskQuit);
+        BindButton("Panel/Motion", () =>
+        {
+            GameFlow.SetReduceMotion(!GameFlow.Save.ReduceMotion);
+            GameFlow.Save.Save();
+            Refresh();
+        });
         Refresh();
+    }
+
+    // leaving throws the level's progress away: asked first (the dialog's buttons act once)
+    private static void AskQuit()
+    {
+        if (ConfirmView.IsOpen)
+            return;
+        ConfirmView.Ask(Texts.Get("ui_quit_level"), Texts.Get("ui_quit_level_text"), GameFlow.QuitToMenu, () => { },
+            Texts.Get("ui_quit_yes"), Texts.Get("ui_stay"));
     }
 
     public override void Refresh()
@@ -34,5 +49,6 @@ public sealed class PauseView : ModuleView
         SetText("Panel/Resume/Text", Texts.Get("ui_resume"));
         SetText("Panel/Restart/Text", Texts.Get("ui_restart"));
         SetText("Panel/Quit/Text", Texts.Get("ui_menu"));
+        SetText("Panel/Motion/Text", Texts.Format("ui_motion", SettingsView.OnOff(GameFlow.Save.ReduceMotion)));
     }
 }

@@ -3,7 +3,10 @@ using Vorn.Engine;
 
 namespace Game;
 
-/// <summary>The settings: sound and vibration switches and the language, kept in the save.</summary>
+/// <summary>
+/// The settings in three tabs: general (sound, vibration), controls ("reduce motion" and how to
+/// steer) and language; kept in the save.
+/// </summary>
 public sealed class SettingsView : ModuleView
 {
     public const string TEMPLATE = "SettingsWindow";
@@ -14,12 +17,18 @@ public sealed class SettingsView : ModuleView
 
     public override void BindUI()
     {
-        BindButton("Panel/Sound", () => Change(s => s.Sound = !s.Sound));
-        BindButton("Panel/Vibration", () => Change(s => s.Vibration = !s.Vibration));
-        BindButton("Panel/Language", NextLanguage);
+        BindButton(SOUND, () => Change(s => s.Sound = !s.Sound));
+        BindButton(VIBRATION, () => Change(s => s.Vibration = !s.Vibration));
+        BindButton(MOTION, () => Change(s => GameFlow.SetReduceMotion(!s.ReduceMotion)));
+        BindButton(LANGUAGE, NextLanguage);
         BindButton("Panel/Close", () => WindowManager.Close(this));
         Refresh();
     }
+
+    public const string SOUND = "Panel/General/Sound";
+    public const string VIBRATION = "Panel/General/Vibration";
+    public const string MOTION = "Panel/Controls/Motion";
+    public const string LANGUAGE = "Panel/Languages/Language";
 
     public override void StartView() => vb?.RunDefaultAni();
 
@@ -27,13 +36,18 @@ public sealed class SettingsView : ModuleView
     {
         var save = GameFlow.Save;
         SetText("Panel/Heading", Texts.Get("ui_settings"));
-        SetText("Panel/Sound/Text", Texts.Format("ui_sound", OnOff(save.Sound)));
-        SetText("Panel/Vibration/Text", Texts.Format("ui_vibration", OnOff(save.Vibration)));
-        SetText("Panel/Language/Text", Texts.Format("ui_language", Texts.LanguageName(Texts.Language)));
+        SetText("Panel/Tabs/General/Text", Texts.Get("ui_tab_general"));
+        SetText("Panel/Tabs/Controls/Text", Texts.Get("ui_tab_controls"));
+        SetText("Panel/Tabs/Languages/Text", Texts.Get("ui_tab_language"));
+        SetText(SOUND + "/Text", Texts.Format("ui_sound", OnOff(save.Sound)));
+        SetText(VIBRATION + "/Text", Texts.Format("ui_vibration", OnOff(save.Vibration)));
+        SetText(MOTION + "/Text", Texts.Format("ui_motion", OnOff(save.ReduceMotion)));
+        SetText("Panel/Controls/Note", Texts.Get("ui_controls_note"));
+        SetText(LANGUAGE + "/Text", Texts.Format("ui_language", Texts.LanguageName(Texts.Language)));
         SetText("Panel/Close/Text", Texts.Get("ui_close"));
     }
 
-    private static string OnOff(bool on) => Texts.Get(on ? "ui_on" : "ui_off");
+    public static string OnOff(bool on) => Texts.Get(on ? "ui_on" : "ui_off");
 
     private void Change(Action<PlayerSave> change)
     {

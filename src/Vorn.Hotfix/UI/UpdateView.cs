@@ -199,8 +199,9 @@ public sealed class UpdateView : ModuleView
 
     private void ShowLevels()
     {
-        int n = ContentInfo.LevelCount();
-        SetText("Panel/Levels", n < 0 ? "" : $"{n} levels");
+        // the count of the list the level select shows
+        int n = LevelCatalog.Levels.Count;
+        SetText("Panel/Levels", n == 0 ? "" : Texts.Format("ui_level_count", n));
         Log.Info($"script: the title shows content {TitleView.ContentVersion()} with {n} levels");
     }
 

@@ -9,6 +9,10 @@ using Microsoft.Extensions.Logging;
 
 namespace Vorn.Servers;
 
+// the core the game server uses has JSON types of these names, and they would come first
+using JsonArray = System.Text.Json.Nodes.JsonArray;
+using JsonObject = System.Text.Json.Nodes.JsonObject;
+
 /// <summary>
 /// The ad provider: serves its inventory ("inventory.json") and the creatives it names from a
 /// folder (made with sample creatives when it has none), with the faults a provider shows as

@@ -12,6 +12,9 @@ using Microsoft.Extensions.Logging;
 
 namespace Vorn.Servers;
 
+// the core the game server uses has an HttpRequest of its own
+using HttpRequest = Microsoft.AspNetCore.Http.HttpRequest;
+
 /// <summary>
 /// The analytics collector: takes the game's records as form posts and its kit events as JSON
 /// posts, on any path, and keeps each in its store, once: a post that names a record id the store

@@ -51,6 +51,55 @@ public sealed class CreatureTests
         Assert.Same(foot, hero.Avatar);
     }
 
+    private sealed class HeardSounds : SoundMgr
+    {
+        public readonly List<string> Hooks = new();
+        public override void PlayHook(string hook, int key) => Hooks.Add(hook);
+    }
+
+    [Fact]
+    public void The_heros_events_sound_their_hooks_and_shake_the_camera_unless_motion_is_reduced()
+    {
+        using var h = new EngineHarness();
+        var sounds = new SceneObject("sound").AddComponent<HeardSounds>();
+        var cam = new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var (_, hero, _, _) = Level();
+        h.RunFrames(2);
+        try
+        {
+            hero.OnDamaged(10);
+            Assert.True(cam.GetComponent<CameraShake>()?.isShake, "a hit shakes the camera");
+            // the swing that dealt the hit shakes less, in the same frame: the hit's shake stays
+            float hit = cam.GetComponent<CameraShake>()!.RunningLevel;
+            MonsterAttackEvents.Listen();
+            var swing = MonsterAttackEvents.Events().First(e => e.evtType == EnumEvtType.kShakeScreen);
+            RoleEditEventManager.DispatchEvt(MonsterAttackEvents.SHAKE, new RoleEditInfo(swing, null, hero.Node));
+            Assert.Equal(hit, cam.GetComponent<CameraShake>()!.RunningLevel);
+            h.RunFrames(30);
+            Assert.False(cam.GetComponent<CameraShake>()!.isShake);
+            GameFeel.ReduceMotion = true;
+            hero.OnDamaged(65); // 25 of 100 left: below 30 % the heart beats once a second
+            Assert.False(cam.GetComponent<CameraShake>()!.isShake, "reduce motion: no shake");
+            RoleEditEventManager.DispatchEvt(MonsterAttackEvents.SHAKE, new RoleEditInfo(swing, null, hero.Node));
+            Assert.False(cam.GetComponent<CameraShake>()!.isShake, "reduce motion: a monster's swing does not shake either");
+            h.RunFrames(2 * 60 + 10);
+            Assert.Equal(["hero_hit", "hero_hit", "heartbeat", "heartbeat", "heartbeat"], sounds.Hooks.Where(n => n != GameSounds.CRACKLE));
+            GameFeel.ReduceMotion = false;
+
+            // a flight: the chime, a tick for each of its last three seconds, the fizzle, the landing's thump and shake
+            sounds.Hooks.Clear();
+            MainCtxEvtManager.PubEvt(ConstantMain.PROPS_TYPE, (int)EnumPropsType.kFly);
+            h.RunFrames(12 * 60 + 5);
+            Assert.Equal(["power_up", "power_up_tick", "power_up_tick", "power_up_tick", "power_up_end", "landing"],
+                sounds.Hooks.Where(n => n != GameSounds.HEARTBEAT));
+            Assert.True(cam.GetComponent<CameraShake>()!.isShake, "a landing shakes the camera");
+        }
+        finally
+        {
+            GameFeel.Reset();
+        }
+    }
+
     [Fact]
     public void A_zero_direction_stops_the_hero_and_a_tiny_one_moves_it()
     {

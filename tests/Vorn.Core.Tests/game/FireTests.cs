@@ -129,6 +129,32 @@ public sealed class FireTests
     }
 
     [Fact]
+    public void A_flame_shows_yellow_while_it_can_close_a_loop_then_orange_and_shrinks_away_at_its_end()
+    {
+        using var h = new EngineHarness();
+        var flame = Template.Parse("""
+            {"name":"flame","tag":"Fire","components":[{"type":"SphereCollider","fields":{"IsTrigger":true,"Radius":0.3}},
+             {"type":"Fire","fields":{"aliveTime":2}},{"type":"FlameLook"}],
+             "children":[{"name":"flame_look","children":[{"name":"flame","components":[{"type":"MeshRenderer",
+               "fields":{"SharedMaterial":{"Name":"body","Shader":"Unlit","Color":"#E69F00FF"}}}]}]}]}
+            """, "flame")!;
+        var e = Emitter(flame);
+        h.RunFrames(1);
+        var fire = e.LiveFires[0];
+        var look = fire.Node.Find(FlameLook.LOOK_NODE)!;
+        var body = fire.Node.Find(FlameLook.BODY_NODE)!.SceneObject.GetComponent<MeshRenderer>()!;
+        var shown = new List<(bool Young, float Scale)>();
+        foreach (int frames in new[] { 30, 42, 36, 6 }) // 0.5 s, 1.2 s, 1.8 s, 1.9 s
+        {
+            h.RunFrames(frames);
+            shown.Add((body.SharedMaterial!.Color == fire.GetComponent<FlameLook>()!.youngColor, MathF.Round(look.LocalScale.X, 1)));
+        }
+        Assert.Equal([(true, 1f), (false, 1f), (false, 0.5f), (false, 0.3f)], shown);
+        // the other flames of the trail share the content's material: only this flame's copy changed
+        Assert.NotSame(flame.Instantiate()!.Node.Find(FlameLook.BODY_NODE)!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial, body.SharedMaterial);
+    }
+
+    [Fact]
     public void Switching_from_flying_to_foot_lays_every_pending_fly_flame_at_once()
     {
         using var h = new EngineHarness();

@@ -129,7 +129,7 @@ public class HotfixHostTests
         Assert.True(domain.HasSymbols);
         Assert.Contains(scope.InfoMessages(), l => l.EndsWith(" 附加调试信息"));
         Assert.Contains(scope.Lines, l => l.Level == EngineLogLevel.Warning && l.Text.Contains("====>>>HotfixApp_Interp: "));
-        Assert.Equal(10, domain.Adaptors.Count);
+        Assert.Equal(11, domain.Adaptors.Count);
         Assert.Contains(domain.Adaptors, a => a.BaseType == typeof(BaseCreature));
         host.Reload();
     }

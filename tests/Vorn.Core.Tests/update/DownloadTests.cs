@@ -44,25 +44,35 @@ public sealed class DownloadTests : IDisposable
         return (task, error, progress);
     }
 
-    [Fact]
-    public async Task A_reset_mid_file_leaves_a_resumable_partial_and_the_next_download_fetches_only_the_rest()
+    // a reset inside the first block, and one after several blocks (some still being written and hashed when it comes)
+    [Theory]
+    [InlineData(1 << 20, 400_000)]
+    [InlineData(6 << 20, 4_500_000)]
+    public async Task A_reset_mid_file_leaves_a_resumable_partial_and_the_next_download_fetches_only_the_rest(int size, int resetAt)
     {
-        m_server.Behave = (n, _) => n == 0 ? new Behaviour(Mode.ResetAfter, 400_000) : new Behaviour(Mode.Normal);
-        var first = await Download(Hash(m_data));
+        const string file = "AssetBundles/reset";
+        var data = new byte[size];
+        new Random(size).NextBytes(data);
+        m_server.Put(file, data);
+        string sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data));
+        m_server.Behave = (n, _) => n == 0 ? new Behaviour(Mode.ResetAfter, resetAt) : new Behaviour(Mode.Normal);
+        var first = await Download(Hash(data), file: file, sha256: sha);
         Assert.NotNull(first.Error);
         Assert.Equal(ErrorCode.HttpNetworkConnectionLost, first.Error!.Code);
         Assert.False(File.Exists(m_target));
         Assert.True(HttpDownloadTask.ReadTail(m_target + ".download", out var total, out var stored));
-        Assert.Equal(m_data.Length, total);
-        Assert.InRange(stored, 1, 400_000);
-        Assert.Equal(stored + HttpDownloadTask.FileTailLength, new FileInfo(m_target + ".download").Length);
+        Assert.Equal(data.Length, total);
+        Assert.InRange(stored, 1, resetAt);
+        var partial = File.ReadAllBytes(m_target + ".download");
+        Assert.Equal(stored + HttpDownloadTask.FileTailLength, partial.Length);
+        Assert.True(data.AsSpan(0, (int)stored).SequenceEqual(partial.AsSpan(0, (int)stored)), "the partial file is the file's first bytes");
 
-        var second = await Download(Hash(m_data));
+        var second = await Download(Hash(data), file: file, sha256: sha);
         Assert.Null(second.Error);
-        Assert.Equal(m_data, File.ReadAllBytes(m_target));
+        Assert.True(data.AsSpan().SequenceEqual(File.ReadAllBytes(m_target)), "the resumed file is the whole file");
         Assert.False(File.Exists(m_target + ".download"));
-        Assert.Equal($"{FILE} bytes={stored}-", m_server.Requests[1]);
-        Assert.Equal(m_data.Length - stored, second.Task.FetchedBytes);
+        Assert.Equal($"{file} bytes={stored}-", m_server.Requests[1]);
+        Assert.Equal(data.Length - stored, second.Task.FetchedBytes);
         Assert.Equal(second.Progress.Distinct().Count(), second.Progress.Count); // each percentage once
     }
 

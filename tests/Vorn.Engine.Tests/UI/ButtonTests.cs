@@ -54,6 +54,41 @@ public class ButtonTests
         Assert.Equal(22, clicks);
     }
 
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("touch")]
+    public void APressAndReleaseWithinOneFrameIsAClick(string pointer)
+    {
+        using var h = new EngineHarness(450, 800);
+        int clicks = 0;
+        h.Step("build a button", () =>
+        {
+            var canvas = UIKit.MakeCanvas("ui");
+            UIKit.MakeImage("ok", canvas.Node, new Vector2(300, 100)).AddComponent<Button>().OnClick.AddListener(() => clicks++);
+            h.RunFrames(1);
+        });
+        var at = new Vector2(225, 400);
+        h.Platform.MoveMouse(at);
+        h.RunFrames(1);
+        // four quick taps, each down and up between two frames, with a quiet frame after each
+        for (int i = 0; i < 4; i++)
+        {
+            h.Platform.OnNextFrameInput(input =>
+            {
+                if (pointer == "mouse")
+                    input.AddTap(MouseButton.Left);
+                else
+                    input.Touches.Add(new Touch { FingerId = 0, Position = at, Phase = TouchPhase.Ended });
+            });
+            h.RunFrames(2);
+        }
+        Assert.Equal(4, clicks);
+        // a tap beside it is not a click on it
+        h.Platform.OnNextFrameInput(input => input.Touches.Add(new Touch { FingerId = 0, Position = at + new Vector2(200, 0), Phase = TouchPhase.Ended }));
+        h.RunFrames(2);
+        Assert.Equal(4, clicks);
+    }
+
     [Fact]
     public void TintFadesToTheColourOfEachState()
     {

@@ -43,6 +43,35 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void AMouseThatAlsoReportsItselfAsATouchStillHoversWithOnePointer()
+    {
+        using var h = new EngineHarness();
+        var log = new List<string>();
+        var canvas = UIKit.MakeCanvas("ui");
+        Record(UIKit.MakeImage("button", canvas.Node, new Vector2(200, 100)), log);
+        bool wasDown = false;
+        void Window(float x, float y, bool down)
+        {
+            // a desktop window: the held left button is touch 0 as well
+            var phase = !down ? TouchPhase.Ended : wasDown ? TouchPhase.Stationary : TouchPhase.Began;
+            if (down || wasDown)
+                h.Platform.OnNextFrameInput(i =>
+                {
+                    i.Touches.Add(new Touch { FingerId = 0, Position = new Vector2(x, y), Phase = phase });
+                    i.TouchesFromMouse = true;
+                });
+            wasDown = down;
+            Mouse(h, x, y, down);
+        }
+        Window(375, 667, false);
+        Window(375, 667, true);
+        Window(375, 667, true);
+        Window(375, 667, false);
+        Window(375, 667, false);
+        Assert.Equal(new[] { "button:enter", "button:select", "button:down", "button:up", "button:click" }, log);
+    }
+
+    [Fact]
     public void PressAndReleaseClickTheNearestHandlerAboveTheHit()
     {
         using var h = new EngineHarness();

@@ -3,11 +3,12 @@ using Vorn.Engine;
 
 namespace Vorn;
 
-public enum EnumShape { kBox = 0, kSphere = 1, kCylinder = 2, kCone = 3, kDisc = 4 }
+public enum EnumShape { kBox = 0, kSphere = 1, kCylinder = 2, kCone = 3, kDisc = 4, kRing = 5 }
 
 /// <summary>
 /// A simple generated shape drawn by the node's mesh renderer (added when missing), for content
-/// that has no model: a box, sphere, cylinder, cone or flat disc of the given size. The renderer's
+/// that has no model: a box, sphere, cylinder, cone, flat disc or flat ring (a fifth of its radius
+/// wide) of the given size. The renderer's
 /// own material stands; without one it gets <see cref="color"/>.
 /// </summary>
 public class ShapeMesh : Component
@@ -58,6 +59,9 @@ public class ShapeMesh : Component
                 break;
             case EnumShape.kCone:
                 Lathe(pos, idx, seg, 0.5f, 0f);
+                break;
+            case EnumShape.kRing:
+                Ring(pos, idx, seg, 0.4f);
                 break;
             default:
                 Disc(pos, idx, seg);
@@ -124,6 +128,16 @@ public class ShapeMesh : Component
             p.Add(new Vector3(0, 0, 0)); p.Add(R(a0, bottom, 0)); p.Add(R(a1, bottom, 0));
             for (int k = 0; k < 6; k++)
                 i.Add(o + k);
+        }
+    }
+
+    private static void Ring(List<Vector3> p, List<int> i, int seg, float inner)
+    {
+        for (int s = 0; s < seg; s++)
+        {
+            float a0 = 2 * MathF.PI * s / seg, a1 = 2 * MathF.PI * (s + 1) / seg;
+            Vector3 R(float a, float r) => new(MathF.Cos(a) * r, 0.01f, MathF.Sin(a) * r);
+            Quad(p, i, R(a0, inner), R(a0, 0.5f), R(a1, 0.5f), R(a1, inner));
         }
     }
 

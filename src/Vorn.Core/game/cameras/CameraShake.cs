@@ -22,6 +22,9 @@ public class CameraShake : Component
 
     public RectF CurrentRect => m_curRect;
 
+    /// <summary>The running shake's level; 0 when none runs.</summary>
+    public float RunningLevel => isShake && m_shakeTime > 0 ? m_shakeLevel : 0f;
+
     protected override void FirstFrameStep()
     {
         m_curRect = new RectF(0, 0, 1, 1);

@@ -217,6 +217,8 @@ public partial class Monster : Component
         m_isAlive = false;
         if (m_agent != null)
             m_agent.IsStopped = true;
+        GameSounds.Play(GameSounds.MONSTER_POP);
+        LevelMgr.Instance?.OnMonsterDying(this);
         var effect = LevelMgr.Instance?.GetTemplateAsset(LevelMgr.EFFECT_FOLDER, DEATH_EFFECT)?.Instantiate(Node);
         if (effect != null)
             effect.Node.LocalPosition = Vector3.Zero;

@@ -57,10 +57,15 @@ public static class MonsterAttackEvents
 
     private static void OnShake(object? payload)
     {
-        if (payload is not RoleEditInfo info || Camera.Main is not { } cam)
+        // the player's "reduce motion" holds for every shake, not only those asked through GameFeel
+        if (GameFeel.ReduceMotion || payload is not RoleEditInfo info || Camera.Main is not { } cam)
             return;
         var shake = cam.GetComponent<CameraShake>() ?? cam.SceneObject.AddComponent<CameraShake>();
-        shake.Shake(cam, 1f + (int)info.info.shakeLv, SHAKE_SECONDS);
+        float level = 1f + (int)info.info.shakeLv;
+        // the swing lands in the frame the hero's hit shakes: the hit's larger shake is the one felt
+        if (shake.RunningLevel > level)
+            return;
+        shake.Shake(cam, level, SHAKE_SECONDS);
     }
 
     private static void OnStop(object? payload)

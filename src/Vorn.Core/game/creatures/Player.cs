@@ -30,6 +30,11 @@ public class Player : Component
     protected bool m_isAlive;
 
     private readonly Action<object?> m_onPropItem;
+    private float m_nextBeat;
+    private Tween? m_feelTween;
+    // the last whole second of a power-up's final three that ticked, per power-up (fire, fly)
+    private int m_fireTick = int.MaxValue, m_flyTick = int.MaxValue;
+    private bool m_hadBigFire;
     private readonly List<Collider> m_coinHits = new();
     private int m_coinsMask;
 
@@ -41,6 +46,9 @@ public class Player : Component
     public bool IsMoving => m_isMoving;
     public FireEmission? Emission => m_emission;
     public NavMeshAgent? Agent => m_agent;
+    /// <summary>Seconds of flight left (0 on foot).</summary>
+    public float FlyLeft => m_avatar != null && m_avatar.avatarType == EnumAvatarType.kAir
+        ? MathF.Max(0f, (LevelMgr.Instance?.Config?.prop_fly_duration ?? 12f) - (Time.GameTime - m_avatar.ShowTime)) : 0f;
 
     private bool IsOver => !m_isAlive || (LevelMgr.Instance?.IsGameOver ?? false);
 
@@ -77,17 +85,62 @@ public class Player : Component
         MainCtxEvtManager.AddEvtListener(ConstantMain.PROPS_TYPE, m_onPropItem);
     }
 
-    protected override void DestroyStep() => MainCtxEvtManager.RemoveEvtListener(ConstantMain.PROPS_TYPE, m_onPropItem);
+    protected override void DestroyStep()
+    {
+        m_feelTween?.Kill();
+        MainCtxEvtManager.RemoveEvtListener(ConstantMain.PROPS_TYPE, m_onPropItem);
+        GameSounds.Loop(GameSounds.CRACKLE, 0);
+    }
 
     protected override void FrameStep()
     {
         if (IsOver)
+        {
+            GameSounds.Loop(GameSounds.CRACKLE, 0);
             return;
+        }
         var level = LevelMgr.Instance;
         float flyDuration = level?.Config?.prop_fly_duration ?? 12f;
-        if (m_avatar != null && m_avatar.avatarType == EnumAvatarType.kAir && Time.GameTime - m_avatar.ShowTime >= flyDuration)
-            SwitchAvatar(EnumAvatarType.kMobie);
+        if (m_avatar != null && m_avatar.avatarType == EnumAvatarType.kAir)
+        {
+            float left = flyDuration - (Time.GameTime - m_avatar.ShowTime);
+            PowerUpTicks(ref m_flyTick, left);
+            if (left <= 0)
+                SwitchAvatar(EnumAvatarType.kMobie);
+        }
+        if (m_emission != null)
+        {
+            if (m_emission.IsBigFire)
+                PowerUpTicks(ref m_fireTick, m_emission.BigFireLeft);
+            else if (m_hadBigFire)
+                PowerUpTicks(ref m_fireTick, 0);
+            m_hadBigFire = m_emission.IsBigFire;
+        }
+        // the crackle follows the hero's speed over the ground
+        float speed = m_agent != null && moveSpeed > 0 ? m_agent.Velocity.Length() / moveSpeed : 0f;
+        GameSounds.Loop(GameSounds.CRACKLE, Math.Clamp(speed, 0f, 1f));
+        if (m_curHP > 0 && m_curHP < baseHP * GameFeel.LOW_HP && Time.GameTime >= m_nextBeat)
+        {
+            GameSounds.Play(GameSounds.HEARTBEAT);
+            m_nextBeat = Time.GameTime + 1f;
+        }
         CoinMagnet();
+    }
+
+    /// <summary>A power-up ticks once a second over its last three, and fizzles as it ends.</summary>
+    private static void PowerUpTicks(ref int lastTick, float left)
+    {
+        if (left <= 0)
+        {
+            if (lastTick != int.MinValue)
+                GameSounds.Play(GameSounds.POWER_UP_END);
+            lastTick = int.MinValue;
+            return;
+        }
+        int second = (int)MathF.Ceiling(left);
+        if (second <= 3 && second < lastTick)
+            GameSounds.Play(GameSounds.POWER_UP_TICK);
+        lastTick = Math.Min(lastTick, second);
     }
 
     private void CoinMagnet()
@@ -119,6 +172,8 @@ public class Player : Component
         if (!IsEnableAttacked() || !m_isAlive)
             return;
         m_avatar!.Flash?.Play();
+        GameSounds.Play(GameSounds.HERO_HIT);
+        GameFeel.Shake(GameFeel.HIT_SHAKE, GameFeel.HIT_SHAKE_TIME);
         m_curHP -= damage;
         var level = LevelMgr.Instance;
         if (m_curHP > 0)
@@ -132,6 +187,27 @@ public class Player : Component
         level?.OnPlayerDead(this);
     }
 
+    /// <summary>The win: the camera eases 5 % closer over the second before the result.</summary>
+    public virtual void EaseCameraCloser()
+    {
+        if (m_camera == null)
+            return;
+        var from = m_camera.offset;
+        m_feelTween?.Kill();
+        m_feelTween = Tweening.Value(0f, 1f, 1f, t => m_camera.offset = from * (1f - 0.05f * t)).SetUpdate(true);
+    }
+
+    /// <summary>The loss: the hero's form falls over in 0.6 s.</summary>
+    public virtual void Fall()
+    {
+        var form = m_avatar?.Node;
+        if (form == null)
+            return;
+        var start = form.LocalRotation;
+        m_feelTween?.Kill();
+        m_feelTween = Tweening.Value(0f, 1f, 0.6f, t => form.LocalRotation = start * Mathf.Euler(85f * t * t, 0, 0)).SetUpdate(true);
+    }
+
     public virtual void OnDeath()
     {
         m_isAlive = false;
@@ -142,6 +218,13 @@ public class Player : Component
     {
         if (m_avatar != null && m_avatar.avatarType == type)
             return;
+        if (m_avatar != null && m_avatar.avatarType == EnumAvatarType.kAir && type == EnumAvatarType.kMobie)
+        {
+            GameSounds.Play(GameSounds.LANDING);
+            GameFeel.Shake(GameFeel.LANDING_SHAKE, GameFeel.LANDING_SHAKE_TIME);
+        }
+        if (type == EnumAvatarType.kAir)
+            m_flyTick = int.MaxValue;
         foreach (var a in avatars)
         {
             if (a == null)
@@ -174,9 +257,13 @@ public class Player : Component
     {
         if (value is not int type)
             return;
+        GameSounds.Play(GameSounds.POWER_UP);
         if (type == (int)EnumPropsType.kFly)
             SwitchAvatar(EnumAvatarType.kAir);
         else if (type == (int)EnumPropsType.kFire)
+        {
+            m_fireTick = int.MaxValue;
             m_emission?.UseBigFire(LevelMgr.Instance?.Config?.prop_fire_duration ?? 12f);
+        }
     }
 }

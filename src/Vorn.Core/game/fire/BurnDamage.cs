@@ -21,6 +21,10 @@ public class BurnDamage : Component
     public int FireCount => m_fires.Count;
     public int PolyCount => m_polys.Count;
 
+    // tells this monster's sizzles apart from the others'
+    private static int s_nextKey;
+    private readonly int m_sizzleKey = ++s_nextKey;
+
     protected override void FirstFrameStep() => m_monster = GetComponent<Monster>();
 
     protected override void TriggerEnterStep(Collider other)
@@ -82,7 +86,11 @@ public class BurnDamage : Component
         if (m_polys.Count == 0)
             m_monster.OnPolyExist();
         else
+        {
             m_monster.OnPolyEnter();
+            // the sound manager keeps it to one sizzle per monster every 0.15 s
+            GameSounds.Play(GameSounds.SIZZLE, m_sizzleKey);
+        }
     }
 
     private void ReleaseEffect()

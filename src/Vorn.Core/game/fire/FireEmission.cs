@@ -39,6 +39,10 @@ public class FireEmission : Component
 
     public Fire? Current => m_curr;
     public bool IsBigFire => m_isBigFire;
+    /// <summary>Whether the hero has set the emission up (a power-up given before that is reset by it).</summary>
+    public bool IsInited => m_isInited;
+    /// <summary>Seconds of big flames left (0 when not burning big).</summary>
+    public float BigFireLeft => m_isBigFire ? MathF.Max(0f, m_bigFireDuration - (Time.GameTime - m_bigFireTime)) : 0f;
     public bool IsFlyFire => m_isFlyFire;
     public int PendingFlyFires => m_flyFires.Count;
     public IReadOnlyList<Fire> LiveFires => m_live;
@@ -274,6 +278,7 @@ public class FireEmission : Component
         }
         m_livePolys.Add(poly);
         GameSounds.Play(GameSounds.LOOP_CLOSED);
+        GameFeel.Shake(GameFeel.LOOP_SHAKE, GameFeel.LOOP_SHAKE_TIME);
     }
 
     /// <summary>At least 4 flames spanning at least 1 along x and more than 1 along z.</summary>

@@ -25,6 +25,9 @@ public class FirePoly : Component
     public FireEmission? Emission { get => m_emission; set => m_emission = value; }
     public Mesh? Mesh => m_mesh;
     public IReadOnlyList<BurnDamage> Caught => m_allBurnDamages;
+    /// <summary>The loop's flames relative to the area's node, newest first.</summary>
+    public IReadOnlyList<Vector3> Outline => m_outline;
+    public float BornTime => m_bornTime;
 
     protected override void CreateStep()
     {

@@ -43,6 +43,8 @@ public partial class LevelMgr : Component
     protected Tween? m_tween;
 
     private Random m_random = new(1);
+    // when the latest deaths came, for the shake of a multi-kill
+    private readonly Queue<float> m_recentDeaths = new();
     private ZuJoystick? m_joystick;
     private readonly Dictionary<(string, string), Asset> m_assets = new();
 
@@ -166,10 +168,24 @@ public partial class LevelMgr : Component
         OnGameOver(false);
     }
 
+    /// <summary>A monster's hit points ran out (it is handed off 0.2 s later): a brute's death or a third kill within half a second shakes the camera.</summary>
+    public virtual void OnMonsterDying(Monster monster)
+    {
+        float now = Time.GameTime;
+        m_recentDeaths.Enqueue(now);
+        while (m_recentDeaths.Count > 0 && now - m_recentDeaths.Peek() > GameFeel.MULTI_KILL_WINDOW)
+            m_recentDeaths.Dequeue();
+        if (monster.TotalHP >= GameFeel.BIG_MONSTER_HP || m_recentDeaths.Count >= GameFeel.MULTI_KILL)
+            GameFeel.Shake(GameFeel.BIG_DEATH_SHAKE, GameFeel.BIG_DEATH_SHAKE_TIME);
+    }
+
     public virtual void OnMonsterDead(Monster monster)
     {
         m_invisMonsters.Remove(monster);
         int n = SplitMonsters(monster);
+        if (n > 0)
+            GameSounds.Play(GameSounds.SPLIT);
+        GameSounds.Play(GameSounds.COUNTER_TICK);
         m_argMonsterCount.totalCount += n;
         m_argMonsterCount.aliveCount += n - 1;
         LevelEvents.PublishMonsterCount(m_argMonsterCount);
@@ -192,6 +208,12 @@ public partial class LevelMgr : Component
             return;
         m_pointerInvMonster = null;
         m_isGameOver = true;
+        GameSounds.Play(win ? GameSounds.WIN : GameSounds.LOSS);
+        GameSounds.Loop(GameSounds.CRACKLE, 0);
+        if (win)
+            m_player?.EaseCameraCloser();
+        else
+            m_player?.Fall();
         m_tween = Tweening.DelayedCall(1f, () =>
         {
             PoolManager.Instance?.ClearPool();

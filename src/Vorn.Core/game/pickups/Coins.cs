@@ -65,6 +65,7 @@ public class Coins : Component
         if (m_isDestroy || !other.SceneObject.CompareTag(LevelMgr.TAG_PLAYER))
             return;
         m_isDestroy = true;
+        GameSounds.Play(GameSounds.COIN);
         LevelEvents.PublishCoinsAdd(nums);
         if (!isDrop || !(PoolManager.Instance?.ReleaseObject(SceneObject) ?? false))
             SceneObject.Destroy(SceneObject);

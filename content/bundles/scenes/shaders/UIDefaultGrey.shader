@@ -1,0 +1,4 @@
+{
+  "name": "UI/Default Grey",
+  "kind": "UIGrey"
+}
