@@ -159,6 +159,8 @@ public sealed class UIKitWindowTests
     [WindowFact]
     public void Locked_levels_are_grey_a_long_press_shows_details_and_the_boost_is_dragged_into_its_slot()
     {
+        if (ChildHost.RanElsewhere(GetType()))
+            return;
         using var run = new WindowRun(m_package, beforeBoot: Saved(ONE_WON));
         run.Click(ModuleRun.TITLE, "Play");
         run.Until(() => SceneObject.Find(SELECT) != null, 120, "the level select");
@@ -205,6 +207,8 @@ public sealed class UIKitWindowTests
     [WindowFact]
     public void The_bot_wins_level_1_and_the_coins_fly_into_the_wallet()
     {
+        if (ChildHost.RanElsewhere(GetType()))
+            return;
         const string RESULT = "ResultWindow(Clone)";
         using var run = new WindowRun(m_package, beforeBoot: Saved(ONE_WON));
         run.Click(ModuleRun.TITLE, "Play");
@@ -261,6 +265,8 @@ public sealed class UIKitWindowTests
     [WindowFact]
     public void A_double_click_on_Play_starts_the_last_level_and_a_double_click_on_the_confirmation_quits_once()
     {
+        if (ChildHost.RanElsewhere(GetType()))
+            return;
         const string HUD = "HudWindow(Clone)";
         const string PAUSE = "PauseWindow(Clone)";
         using var run = new WindowRun(m_package, beforeBoot: Saved(ONE_WON));
@@ -314,6 +320,8 @@ public sealed class UIKitWindowTests
     [WindowFact]
     public void The_level_select_at_a_phones_and_a_desktops_sizes()
     {
+        if (ChildHost.RanElsewhere(GetType()))
+            return;
         foreach (var (w, h) in new[] { (1080, 2340), (750, 1334), (1280, 1024) })
         {
             using var run = new WindowRun(m_package, w, h, Saved(ONE_WON));
