@@ -117,14 +117,7 @@ public static class Poly2Mesh
         var normals = mesh.Normals;
         var uvs = mesh.UVs;
         var colors = mesh.Colors;
-        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
-        for (int i = 0; i < count; i++)
-        {
-            minX = Math.Min(minX, x[i]);
-            maxX = Math.Max(maxX, x[i]);
-            minY = Math.Min(minY, y[i]);
-            maxY = Math.Max(maxY, y[i]);
-        }
+        var (minX, minY, maxX, maxY) = Box(x, y, count);
         double width = maxX - minX, height = maxY - minY;
         for (int i = 0; i < count; i++)
         {
@@ -140,6 +133,20 @@ public static class Poly2Mesh
         return mesh;
     }
 
+    // the outline's bounding box in the plane
+    private static (double MinX, double MinY, double MaxX, double MaxY) Box(double[] x, double[] y, int count)
+    {
+        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            minX = Math.Min(minX, x[i]);
+            maxX = Math.Max(maxX, x[i]);
+            minY = Math.Min(minY, y[i]);
+            maxY = Math.Max(maxY, y[i]);
+        }
+        return (minX, minY, maxX, maxY);
+    }
+
     private static double Cross(double ax, double ay, double bx, double by, double cx, double cy) =>
         (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
 
@@ -150,14 +157,7 @@ public static class Poly2Mesh
     {
         var x = s.X;
         var y = s.Y;
-        double minX = double.MaxValue, minY = double.MaxValue, maxX = double.MinValue, maxY = double.MinValue;
-        for (int i = 0; i < count; i++)
-        {
-            minX = Math.Min(minX, x[i]);
-            maxX = Math.Max(maxX, x[i]);
-            minY = Math.Min(minY, y[i]);
-            maxY = Math.Max(maxY, y[i]);
-        }
+        var (minX, minY, maxX, maxY) = Box(x, y, count);
         for (int i = 0; i < count; i++)
         {
             int a = (i + count - 1) % count, c = (i + 1) % count;
