@@ -8,7 +8,8 @@ namespace Vorn.Benchmarks;
 /// runs of two builds on a loaded machine: the median over batches of frames, the bytes a frame
 /// allocates, and where the time goes by section (measured apart, so the sections cost nothing in
 /// the timed batches). <c>-- level-quick [monsters] [flames]</c>; <c>-- level-sweep</c> runs the
-/// scale sweep (monsters 50–800 at 600 flames, flames 150–2,400 at 200 monsters).
+/// scale sweep (monsters 50–800 at 600 flames, flames 150–2,400 at 200 monsters); a last word
+/// "sound" runs the frame with the sound manager at work.
 /// </summary>
 public static class LevelQuick
 {
@@ -46,13 +47,13 @@ public static class LevelQuick
         }
         int monsters = args.Length > 1 && int.TryParse(args[1], out int mm) ? mm : 200;
         int flames = args.Length > 2 && int.TryParse(args[2], out int ff) ? ff : 600;
-        Once(monsters, flames);
+        Once(monsters, flames, sound: args is [.., "sound"]);
         return 0;
     }
 
-    private static void Once(int monsters, int flames)
+    private static void Once(int monsters, int flames, bool sound = false)
     {
-        var bench = new LevelFrameBenchmark { Monsters = monsters, Flames = flames };
+        var bench = new LevelFrameBenchmark { Monsters = monsters, Flames = flames, Sound = sound };
         bench.Setup();
         try
         {
