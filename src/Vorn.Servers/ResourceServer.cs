@@ -1,7 +1,5 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
@@ -34,9 +32,7 @@ public sealed class ResourceServer : IAsyncDisposable
         var full = Path.GetFullPath(root);
         if (!Directory.Exists(full))
             throw new DirectoryNotFoundException($"the content root '{full}' does not exist");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = full, Args = [] });
-        builder.WebHost.UseUrls($"http://{(host.Contains(':') ? "[" + host + "]" : host)}:{port}");
-        builder.Logging.ClearProviders();
+        var builder = Loopback.Builder(host, port, full);
         if (!quiet)
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information);
         var app = builder.Build();
@@ -50,10 +46,7 @@ public sealed class ResourceServer : IAsyncDisposable
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
         });
         await app.StartAsync().ConfigureAwait(false);
-        var bound = app.Services.GetService(typeof(IServer)) is IServer server
-            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            : null;
-        return new ResourceServer(app, new Uri((bound ?? $"http://{host}:{port}").TrimEnd('/') + "/"));
+        return new ResourceServer(app, Loopback.BoundAddress(app, host, port));
     }
 
     public Task StopAsync() => m_app.StopAsync();

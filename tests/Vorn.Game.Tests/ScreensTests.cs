@@ -91,10 +91,7 @@ public sealed class ScreensTests
             run.Click(NOTICE, "Panel/Ok");
             Assert.Null(SceneObject.Find(NOTICE));
             run.H.RunFrames(30);
-            run.Click(ModuleRun.TITLE, "Play"); // a fresh save: straight into level 1
-            run.H.Until(() => LevelSession.IsActive, 60, "level 1 started");
-            run.Click(HUD, "Top/Pause");
-            run.QuitFromPause();
+            run.ToLevelSelect(); // a fresh save: through level 1
             Assert.Equal("Coins: 0", run.LabelAt(SELECT, "Coins").Text);
         }
     }

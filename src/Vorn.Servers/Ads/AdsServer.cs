@@ -1,8 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -53,15 +51,12 @@ public sealed class AdsServer : IAsyncDisposable
         var full = Path.GetFullPath(root);
         if (!File.Exists(Path.Combine(full, AdCreatives.INVENTORY)))
             AdCreatives.Write(full);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = full, Args = [] });
-        builder.WebHost.UseUrls($"http://{(host.Contains(':') ? "[" + host + "]" : host)}:{port}");
-        builder.Logging.ClearProviders();
+        var builder = Loopback.Builder(host, port, full);
         var app = builder.Build();
         var server = new AdsServer(app, full, log, faults ?? new AdFaults());
         app.Run(server.Handle);
         await app.StartAsync().ConfigureAwait(false);
-        var bound = app.Services.GetService(typeof(IServer)) is IServer s ? s.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() : null;
-        server.Address = new Uri((bound ?? $"http://{host}:{port}").TrimEnd('/') + "/");
+        server.Address = Loopback.BoundAddress(app, host, port);
         return server;
     }
 

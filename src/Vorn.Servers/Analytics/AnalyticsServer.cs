@@ -2,8 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
@@ -45,17 +43,14 @@ public sealed class AnalyticsServer : IAsyncDisposable
 
     public static async Task<AnalyticsServer> StartAsync(IRecordStore store, int port, string host = "127.0.0.1", CollectorFaults? faults = null, TextWriter? log = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.WebHost.UseUrls($"http://{(host.Contains(':') ? "[" + host + "]" : host)}:{port}");
+        var builder = Loopback.Builder(host, port);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MAX_BODY);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.Logging.ClearProviders();
         var app = builder.Build();
         var server = new AnalyticsServer(app, store, log, faults ?? new CollectorFaults());
         app.Run(server.Handle);
         await app.StartAsync().ConfigureAwait(false);
-        var bound = app.Services.GetService(typeof(IServer)) is IServer s ? s.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() : null;
-        server.Address = new Uri((bound ?? $"http://{host}:{port}").TrimEnd('/') + "/");
+        server.Address = Loopback.BoundAddress(app, host, port);
         return server;
     }
 

@@ -13,7 +13,7 @@ public class InterstitialAdvertising : BaseInterstitialAd
 
     protected AdShowRequest? m_showRewardedAdRequest;
     private readonly AdWatch m_watch = new();
-    private bool m_soundPaused;
+    private readonly AdSound m_sound = new();
 
     public override void Init()
     {
@@ -22,7 +22,7 @@ public class InterstitialAdvertising : BaseInterstitialAd
             displayed = id =>
             {
                 startHandler?.Invoke(id);
-                PauseSound();
+                m_sound.Pause();
             },
             clicked = id => clickHandler?.Invoke(id),
             hidden = OnHidden,
@@ -90,22 +90,6 @@ public class InterstitialAdvertising : BaseInterstitialAd
             close(id);
         }
         LoadAd();
-        ResumeSound();
-    }
-
-    private void PauseSound()
-    {
-        if (m_soundPaused)
-            return;
-        m_soundPaused = true;
-        AdSound.Pause();
-    }
-
-    private void ResumeSound()
-    {
-        if (!m_soundPaused)
-            return;
-        m_soundPaused = false;
-        AdSound.Resume();
+        m_sound.Resume();
     }
 }

@@ -14,7 +14,7 @@ public class RewardAdvertising : BaseRewardAd
     protected string m_rewardName = "";
     protected int m_rewardCount;
     private readonly AdWatch m_watch = new();
-    private bool m_soundPaused;
+    private readonly AdSound m_sound = new();
 
     public override void Init()
     {
@@ -26,7 +26,7 @@ public class RewardAdvertising : BaseRewardAd
                 Log.DEV2("===AAArewardVideoAd show" + id);
                 isFinish = false;
                 startHandler?.Invoke(id);
-                PauseSound();
+                m_sound.Pause();
                 LoadAd();
             },
             clicked = id => clickHandler?.Invoke(id),
@@ -116,22 +116,6 @@ public class RewardAdvertising : BaseRewardAd
         }
         else
             noReward?.Invoke();
-        ResumeSound();
-    }
-
-    private void PauseSound()
-    {
-        if (m_soundPaused)
-            return;
-        m_soundPaused = true;
-        AdSound.Pause();
-    }
-
-    private void ResumeSound()
-    {
-        if (!m_soundPaused)
-            return;
-        m_soundPaused = false;
-        AdSound.Resume();
+        m_sound.Resume();
     }
 }
