@@ -419,7 +419,8 @@ public sealed class ShaderTarget : Target
 
 /// <summary>
 /// The settings database as the game reads it: opened read-only, then the level list and a
-/// setting through the query builder. A refusal is a <see cref="SQLiteException"/>; anything else
+/// setting through the query builder, the list's rows taken as the game takes them and their waves
+/// checked as the content build checks them. A refusal is a <see cref="SQLiteException"/>; anything else
 /// escaping is a fault.
 /// </summary>
 public sealed class SettingsTarget : Target
@@ -449,9 +450,12 @@ public sealed class SettingsTarget : Target
         {
             using var db = new SQLiteConnection(m_file, null, SQLiteOpenFlags.ReadOnly, false);
             // the module's own row class, as the level list reads it
-            _ = db.ORM<Game.LevelConfig>().SelectAll().OrderByPK().ExecuteList<Game.LevelConfig>();
+            var rows = db.ORM<Game.LevelConfig>().SelectAll().OrderByPK().ExecuteList<Game.LevelConfig>();
             _ = db.ORM<Game.LevelConfig>().SelectCount().ExecuteCount();
             _ = GameSetting.Get(db, "UpdateUrl");
+            // the rows as the level list takes them (hero, time limit, waves), and the build's check of their waves
+            Game.LevelCatalog.Take(rows, new List<Game.LevelInfo>(), out _);
+            _ = Vorn.Content.LevelListCheck.Check(m_file, _ => true);
         }
         catch (SQLiteException)
         {

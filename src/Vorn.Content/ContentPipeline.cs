@@ -41,9 +41,12 @@ public static class ContentPipeline
         if (!Directory.Exists(sql))
             return null;
         // made afresh each time the build runs: file times cannot tell a removed script or --force
-        SettingsDbBuilder.Build(sql, Path.Combine(assetsDir, DataSqlite.SETTINGS_DB));
+        string db = Path.Combine(assetsDir, DataSqlite.SETTINGS_DB);
+        SettingsDbBuilder.Build(sql, db);
         written.Add(DataSqlite.SETTINGS_DB);
-        return null;
+        var creatures = Path.Combine(contentDir, "bundles", Vorn.LevelPlanWave.FOLDER);
+        var faults = LevelListCheck.Check(db, name => File.Exists(Path.Combine(creatures, name + ".template")));
+        return faults.Count == 0 ? null : string.Join("; ", faults);
     }
 
     /// <summary>The animation event files the game reads ("ExternalRes/Config/Evt/{id}.zu"): the monsters' attack.</summary>

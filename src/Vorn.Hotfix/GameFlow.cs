@@ -242,6 +242,8 @@ public static class GameFlow
         HpShare = 1f;
         ulong seed = LevelSession.SeedFor(info.Id);
         LevelSeed.Apply(root, seed);
+        if (info.Plan != null)
+            LevelSession.PlanLevel(root, info.Plan);
         ShowBackdrop(false);
         SoundMgr.Instance.StopBackgroundMusic();
         Change(EnumScreen.kLevel);
@@ -318,8 +320,8 @@ public static class GameFlow
         }
         Save.Save();
         AdsFlow.LevelEnded(info.Id, won);
-        // a loss tells how close it was: the monsters still alive
-        int left = won ? 0 : LevelMgr.Instance?.MonsterCount.aliveCount ?? 0;
+        // a loss tells how close it was: the monsters still alive and those still to come
+        int left = won ? 0 : LevelMgr.Instance is { } level ? level.MonsterCount.aliveCount + level.PendingMonsters : 0;
         s_result = (info, won, stars, LevelSession.CoinsEarned, left);
         Change(EnumScreen.kResult);
     }

@@ -2,8 +2,8 @@ using Vorn;
 
 namespace Game;
 
-/// <summary>One entry of the level list: its number, title key, scene and arena.</summary>
-public sealed record LevelInfo(int Id, string Name, string Template, string Arena, bool Draw);
+/// <summary>One entry of the level list: its number, title key, scene and arena, and what the level is given when it opens.</summary>
+public sealed record LevelInfo(int Id, string Name, string Template, string Arena, bool Draw, LevelPlan? Plan = null);
 
 /// <summary>
 /// The levels in play order: the rows of "LevelConfig" in the settings database, read through the
@@ -59,14 +59,43 @@ public static class LevelCatalog
                 : string.IsNullOrWhiteSpace(r.Scene) ? "has no Scene"
                 : string.IsNullOrWhiteSpace(r.Arena) ? "has no Arena"
                 : r.Steer is not ("joystick" or "draw") ? $"has the Steer '{r.Steer}', not joystick or draw"
-                : null;
+                : r.HeroHp < 0 ? $"has the HeroHp {r.HeroHp}, below 0"
+                : !(r.TimeLimit >= 0) || double.IsInfinity(r.TimeLimit) ? $"has the TimeLimit {r.TimeLimit}, not 0 or a number of seconds"
+                : WaveFault(r.Waves);
             if (fault != null)
             {
                 error = $"the row with Id {r.Id} {fault}; the list ends at level {i}";
                 return;
             }
-            into.Add(new LevelInfo(r.Id, r.Name, r.Scene, r.Arena, r.Steer == "draw"));
+            into.Add(new LevelInfo(r.Id, r.Name, r.Scene, r.Arena, r.Steer == "draw", Plan(r)));
         }
+    }
+
+    private static string? WaveFault(List<LevelWave>? waves)
+    {
+        if (waves == null)
+            return null;
+        for (int i = 0; i < waves.Count; i++)
+        {
+            var w = waves[i];
+            string? fault = w == null ? "is not an object"
+                : LevelPlanWave.TemplateName(w.monster) == null ? $"names the monster '{w.monster}', which is no kind's name"
+                : w.count < 1 ? $"brings {w.count} monsters"
+                : !(w.at >= 0) || float.IsInfinity(w.at) ? $"comes at {w.at} s"
+                : null;
+            if (fault != null)
+                return $"has a wave (number {i + 1} of its Waves) that {fault}";
+        }
+        return null;
+    }
+
+    private static LevelPlan Plan(LevelConfig r)
+    {
+        var plan = new LevelPlan { heroHp = r.HeroHp, timeLimit = (float)r.TimeLimit };
+        if (r.Waves != null)
+            foreach (var w in r.Waves)
+                plan.waves.Add(new LevelPlanWave(w.at, w.monster, w.count));
+        return plan;
     }
 
     public static void Release() => s_levels.Clear();

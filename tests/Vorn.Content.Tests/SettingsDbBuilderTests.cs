@@ -34,13 +34,37 @@ public class SettingsDbBuilderTests
             Assert.Equal("zh_ch", Scalar(db, "SELECT TextColumn FROM I18nLanguage WHERE Type = " + (int)EnumI18nType.kZh_cn));
             // every level's waves are JSON the bridge reads
             using var waves = rapidjson.Document.Parse((string)Scalar(db, "SELECT Waves FROM LevelConfig WHERE Id = 5")!);
-            Assert.Equal("SlimeKing", waves.Root.GetValueByPointer("/1/monster", ""));
+            Assert.Equal("SlimeCarrier", waves.Root.GetValueByPointer("/1/monster", ""));
         }
         finally
         {
             DataSqlite.Close();
         }
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(output)!));
+    }
+
+    [Fact]
+    public void The_level_lists_waves_must_name_monster_kinds_that_have_templates()
+    {
+        using var tmp = new TempDir();
+        Directory.CreateDirectory(tmp.File("sql"));
+        File.WriteAllText(tmp.File("sql/a.sql"), "CREATE TABLE LevelConfig (Id INTEGER PRIMARY KEY, Waves TEXT);\n"
+            + "INSERT INTO LevelConfig VALUES (1, '[]'), (2, '[{\"at\": 20, \"monster\": \"BruteSplitter\", \"count\": 2}]'), "
+            + "(3, '[{\"at\": 5, \"monster\": \"Bat\", \"count\": 4}, {\"at\": -1, \"monster\": \"Slime\", \"count\": 15}]'), (4, '{\"at\": 1}'), (5, NULL);");
+        string db = tmp.File("config.db");
+        SettingsDbBuilder.Build(tmp.File("sql"), db);
+        var faults = LevelListCheck.Check(db, name => name is "monster_brute_splitter" or "monster_slime");
+        Assert.Equal([
+            "LevelConfig row 3: Waves[0].monster: the kind 'Bat' has no template (creatures/monster_bat.template)",
+            "LevelConfig row 3: Waves[1].at: a wave comes at 0 s or later",
+            "LevelConfig row 3: Waves[1].count: a wave brings 1 to 14 monsters",
+            "LevelConfig row 4: Waves: not a JSON list",
+        ], faults);
+
+        // the shipped list passes against the shipped creatures
+        string shipped = tmp.File("shipped.db");
+        SettingsDbBuilder.Build(RepoPaths.Content("settings"), shipped);
+        Assert.Empty(LevelListCheck.Check(shipped, name => File.Exists(RepoPaths.Content($"bundles/creatures/{name}.template"))));
     }
 
     [Fact]

@@ -148,6 +148,13 @@ public sealed class ScreenFlowTests
         { "no arena", [[1, "a", "Level01", "", "joystick"]], 0, "the row with Id 1 has no Arena" },
         { "an unknown way to steer", [[1, "a", "Level01", "arena_a", "joystick"], [2, "b", "Level02", "arena_a", "mouse"]], 1, "the row with Id 2 has the Steer 'mouse', not joystick or draw" },
         { "a numbering from 0", [[0, "a", "Level01", "arena_a", "joystick"]], 0, "the row with Id 0 comes where level 1 should" },
+        // hero, time limit and waves: (at, monster, count) each
+        { "waves of kinds by either name", [[1, "a", "Level01", "arena_a", "joystick", 150, 90.0, new object[] { 20f, "Slime", 2, 0f, "brute_splitter", 1 }]], 1, null },
+        { "a wave of no kind", [[1, "a", "Level01", "arena_a", "joystick", 100, 0.0, new object[] { 20f, "Slime", 2, 30f, "Bat King", 1 }]], 0, "the row with Id 1 has a wave (number 2 of its Waves) that names the monster 'Bat King', which is no kind's name" },
+        { "a wave of no monsters", [[1, "a", "Level01", "arena_a", "joystick", 100, 0.0, new object[] { 20f, "Slime", 0 }]], 0, "that brings 0 monsters" },
+        { "a wave before the start", [[1, "a", "Level01", "arena_a", "joystick", 100, 0.0, new object[] { -1f, "Slime", 1 }]], 0, "that comes at -1 s" },
+        { "hit points below 0", [[1, "a", "Level01", "arena_a", "joystick", -5, 0.0, null!]], 0, "the row with Id 1 has the HeroHp -5, below 0" },
+        { "a time limit below 0", [[1, "a", "Level01", "arena_a", "joystick", 100, -1.0, null!]], 0, "the row with Id 1 has the TimeLimit -1, not 0 or a number of seconds" },
     };
 
     [Theory]
@@ -161,9 +168,23 @@ public sealed class ScreenFlowTests
         foreach (var r in rows)
         {
             var row = Activator.CreateInstance(configType)!;
-            string[] names = ["Id", "Name", "Scene", "Arena", "Steer"];
-            for (int i = 0; i < names.Length; i++)
+            string[] names = ["Id", "Name", "Scene", "Arena", "Steer", "HeroHp", "TimeLimit"];
+            for (int i = 0; i < names.Length && i < r.Length; i++)
                 configType.GetProperty(names[i])!.SetValue(row, r[i]);
+            if (r.Length > 7 && r[7] is object[] waves)
+            {
+                var waveType = domain.FindType("Game.LevelWave")!;
+                var wl = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(waveType))!;
+                for (int i = 0; i + 2 < waves.Length; i += 3)
+                {
+                    var w = Activator.CreateInstance(waveType)!;
+                    waveType.GetField("at")!.SetValue(w, waves[i]);
+                    waveType.GetField("monster")!.SetValue(w, waves[i + 1]);
+                    waveType.GetField("count")!.SetValue(w, waves[i + 2]);
+                    wl.Add(w);
+                }
+                configType.GetProperty("Waves")!.SetValue(row, wl);
+            }
             list.Add(row);
         }
         var infoType = domain.FindType("Game.LevelInfo")!;

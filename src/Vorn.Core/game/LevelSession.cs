@@ -95,6 +95,13 @@ public static class LevelSession
             level.Reseed(seed);
     }
 
+    /// <summary>Gives the level under <paramref name="root"/> what the level list says of it (hero, time limit, waves); call it before the level's first frame.</summary>
+    public static void PlanLevel(SceneObject root, LevelPlan plan)
+    {
+        if (root.GetComponent<LevelMgr>() is { } level)
+            level.ApplyPlan(plan);
+    }
+
     /// <summary>The level is taken away (back to the menu, or a restart).</summary>
     public static void Leave()
     {

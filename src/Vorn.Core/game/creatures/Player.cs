@@ -71,6 +71,9 @@ public class Player : Component
             m_camera.cam = main;
             m_camera.offset = main.Node.Position - Node.Position;
         }
+        // the level list gives each level's hero its own hit points
+        if (LevelMgr.Instance is { HeroHp: > 0 } planned)
+            baseHP = planned.HeroHp;
         m_isAlive = true;
         m_curHP = baseHP;
         m_isMoving = false;

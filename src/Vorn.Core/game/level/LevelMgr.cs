@@ -6,7 +6,9 @@ namespace Vorn;
 /// <summary>
 /// The level controller on the root of a level's subtree. It loads the shared configuration,
 /// chooses the steering, keeps the monster count and the hero's hit points published, splits dead
-/// monsters, names the monster the off-screen pointer shows and ends the level won or lost. The
+/// monsters, brings in the monsters of later waves, names the monster the off-screen pointer shows
+/// and ends the level won (every monster, those still to come too, dead) or lost (the hero dead,
+/// or the level's time limit run out). The
 /// script module learns of the level only through the events of <see cref="LevelEvents"/>.
 /// Drops and splits draw from one generator per level, seeded by <see cref="seed"/> (or
 /// <see cref="Reseed"/> before the first frame), so the same input replays the same level.
@@ -64,6 +66,7 @@ public partial class LevelMgr : Component
     {
         seed = value;
         m_random = new Random(value);
+        m_waveRandom = new Random(WaveSeed(value));
     }
 
     protected override void CreateStep()
@@ -71,6 +74,7 @@ public partial class LevelMgr : Component
         s_instance = this;
         GameLayers.Ensure();
         m_random = new Random(seed);
+        m_waveRandom = new Random(WaveSeed(seed));
         FindCast();
         LoadConfig();
     }
@@ -132,6 +136,9 @@ public partial class LevelMgr : Component
     {
         if (m_isGameOver)
             return;
+        PlanStep();
+        if (m_isGameOver)
+            return;
         int alive = m_argMonsterCount.aliveCount;
         m_pointerInvMonster = alive > 0 && alive == m_invisMonsters.Count ? m_invisMonsters[0] : null;
     }
@@ -157,6 +164,7 @@ public partial class LevelMgr : Component
     {
         if (player != m_player)
             return;
+        m_argPlayerCount.maxHP = player.baseHP;
         m_argPlayerCount.curHP = curHP;
         LevelEvents.PublishPlayerHP(m_argPlayerCount);
     }
@@ -189,7 +197,7 @@ public partial class LevelMgr : Component
         m_argMonsterCount.totalCount += n;
         m_argMonsterCount.aliveCount += n - 1;
         LevelEvents.PublishMonsterCount(m_argMonsterCount);
-        if (m_argMonsterCount.aliveCount <= 0)
+        if (m_argMonsterCount.aliveCount <= 0 && m_pending <= 0)
             OnGameOver(true);
     }
 
