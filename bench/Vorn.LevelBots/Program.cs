@@ -7,7 +7,8 @@ using Vorn.Game.Tests;
 
 // The difficulty curve, measured: every level played headless through the real controls by two
 // bots, a naive one that runs one fixed circle and the level-aware one of the tests, over a few
-// seeds. Prints each bot's wins and median win time against the level's target.
+// seeds. Prints each bot's wins and median win time against the level's target and range. Both
+// play with the level's own time limit, so a level neither wins ends there.
 //   dotnet run -c Release --project bench/Vorn.LevelBots -- [--runs N] [--levels 1,2,...]
 int runs = 3;
 bool trace = false;
@@ -21,8 +22,11 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] == "--levels" && i + 1 < args.Length)
         levels = args[++i].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
 }
-// the design's target minutes per level
+// the design's target minutes per level; a win within half to twice the target is on the curve,
+// except on level 1, whose "1.5 min" is a ceiling for the first minute's lesson (a win by then,
+// as soon as the player has it): any win up to the target is on it
 double[] target = [1.5, 1.5, 1.5, 2, 2, 2, 2.5, 2.5, 3, 3, 3.5, 4];
+(double Low, double High) Range(int level) => level == 1 ? (0, target[0] * 60) : (target[level - 1] * 30, target[level - 1] * 120);
 
 string repo = AppContext.BaseDirectory;
 while (!File.Exists(Path.Combine(repo, "Vorn.sln")))
@@ -43,8 +47,8 @@ if (!built.Success)
 // the game's own log lines would bury the table
 var table = Console.Out;
 Console.SetOut(TextWriter.Null);
-table.WriteLine($"| level | target | naive circle: won | median win | level-aware: won | median win | aware within ½–2× |");
-table.WriteLine("|---|---|---|---|---|---|---|");
+table.WriteLine($"| level | target | range | naive circle: won | median win | level-aware: won | median win | aware wins | aware in range |");
+table.WriteLine("|---|---|---|---|---|---|---|---|---|");
 try
 {
     foreach (int level in levels)
@@ -57,10 +61,11 @@ try
             aware.Add(Play(level, circle: false, r));
             naive.Add(Play(level, circle: true, r));
         }
-        double t = target[level - 1] * 60;
+        var (low, high) = Range(level);
         double? mn = Median(naive), ma = Median(aware);
-        bool ok = aware.All(x => x != null) && ma >= t / 2 && ma <= t * 2;
-        table.WriteLine($"| {level} | {target[level - 1]:0.#} min | {naive.Count(x => x != null)}/{runs} | {Fmt(mn)} | {aware.Count(x => x != null)}/{runs} | {Fmt(ma)} | {(ok ? "yes" : "no")} |");
+        bool ok = aware.All(x => x != null) && ma >= low && ma <= high;
+        string range = low == 0 ? $"≤ {high:0} s" : $"{low:0}–{high:0} s";
+        table.WriteLine($"| {level} | {target[level - 1]:0.#} min | {range} | {naive.Count(x => x != null)}/{runs} | {Fmt(mn)} | {aware.Count(x => x != null)}/{runs} | {Fmt(ma)} | {Spread(aware)} | {(ok ? "yes" : "no")} |");
     }
 }
 finally
@@ -70,6 +75,9 @@ finally
 return 0;
 
 static string Fmt(double? s) => s == null ? "—" : $"{s.Value:0} s";
+
+// every run's win time in order (a loss as "lost"), so the spread shows beside the median
+static string Spread(List<double?> xs) => string.Join(", ", xs.Select(x => x == null ? "lost" : $"{x.Value:0}"));
 
 static double? Median(List<double?> xs)
 {

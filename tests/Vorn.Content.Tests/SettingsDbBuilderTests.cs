@@ -34,7 +34,7 @@ public class SettingsDbBuilderTests
             Assert.Equal("zh_ch", Scalar(db, "SELECT TextColumn FROM I18nLanguage WHERE Type = " + (int)EnumI18nType.kZh_cn));
             // every level's waves are JSON the bridge reads
             using var waves = rapidjson.Document.Parse((string)Scalar(db, "SELECT Waves FROM LevelConfig WHERE Id = 5")!);
-            Assert.Equal("SlimeCarrier", waves.Root.GetValueByPointer("/1/monster", ""));
+            Assert.Equal("SlimeCarrier", waves.Root.GetValueByPointer("/5/monster", ""));
         }
         finally
         {

@@ -9,7 +9,8 @@ namespace Vorn.Game.Tests;
 /// </summary>
 internal sealed class BotRun : IDisposable
 {
-    public const int MAX_FRAMES = 60 * 60 * 4;
+    // beyond the longest level's time limit (8 minutes): a level ends by itself before
+    public const int MAX_FRAMES = 60 * 60 * 9;
 
     private readonly Vorn.Game.LevelRun m_run;
     private readonly StringWriter m_output = new();

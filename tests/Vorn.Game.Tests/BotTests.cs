@@ -14,7 +14,7 @@ public sealed class BotTests
     [InlineData(5)]   // the larger arena with pillars
     [InlineData(7)]   // brutes with their long reach
     [InlineData(12)]  // everything together
-    public void ABotWinsTheLevelWithinFourMinutes(int level)
+    public void ABotWinsTheLevelBeforeItsTimeLimit(int level)
     {
         using var run = new BotRun(m_package, level).Play();
         Assert.True(run.Failure == null, run.Failure);

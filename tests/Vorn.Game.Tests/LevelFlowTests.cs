@@ -168,11 +168,11 @@ public sealed class LevelFlowTests
         run.H.RunFrames(2);
         // the level list's word for level 2 reached the level
         Assert.Equal(180f, LevelMgr.Instance!.TimeLimit);
-        Assert.Equal(2, LevelMgr.Instance.PendingMonsters);
+        Assert.Equal(16, LevelMgr.Instance.PendingMonsters);
         CrossCtxEvtManager.PubEvt("levelResult", false);
         run.H.RunFrames(30);
         Assert.Equal("You lose", run.LabelAt(RESULT, "Panel/Heading").Text);
-        Assert.Equal("7 monsters left!", run.LabelAt(RESULT, "Panel/Left").Text); // the near miss: those still to come count too
+        Assert.Equal("21 monsters left!", run.LabelAt(RESULT, "Panel/Left").Text); // the near miss: those still to come count too
         Assert.False(SceneObject.Find(RESULT)!.Node.Find("Panel/Next")!.SceneObject.ActiveSelf);
         Assert.True(SceneObject.Find(RESULT)!.Node.Find("Panel/Retry")!.SceneObject.ActiveSelf);
         run.Click(RESULT, "Panel/Retry");

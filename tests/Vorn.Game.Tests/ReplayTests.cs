@@ -34,18 +34,23 @@ public sealed class ReplayTests
         Assert.Contains($"checks={recorded.Checks.Count}/{recorded.Checks.Count}", line);
     }
 
+    // the window plays in real time: the short recordings, a win steered with the joystick and a
+    // loss among chasers in the largest arena (the won later level lasts near two minutes)
     [WindowFact]
     [Trait("Category", "Window")]
     public async Task TheWindowPlaysARecordingBackToTheSameHashAsHeadless()
     {
-        using var tmp = new TempDir();
-        string[] args = ["--replay", Fixture("level08-won.vrpl"), "--data-dir", tmp["data"]];
-        var r = await ProgramRunner.RunAsync(args, TimeSpan.FromSeconds(120));
-        if (r.ExitCode != 0 && r.Stderr.Contains("could not be opened"))
-            r = await ProgramRunner.RunAsync(args, TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Contains("outcome=won ", r.Stdout);
-        Assert.Contains(" ok", r.Stdout);
+        foreach (var (file, outcome) in new[] { ("level01-won.vrpl", "won"), ("level10-lost.vrpl", "lost") })
+        {
+            using var tmp = new TempDir();
+            string[] args = ["--replay", Fixture(file), "--data-dir", tmp["data"]];
+            var r = await ProgramRunner.RunAsync(args, TimeSpan.FromSeconds(120));
+            if (r.ExitCode != 0 && r.Stderr.Contains("could not be opened"))
+                r = await ProgramRunner.RunAsync(args, TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
+            Assert.True(r.ExitCode == 0, file + ": " + r);
+            Assert.Contains($"outcome={outcome} ", r.Stdout);
+            Assert.Contains(" ok", r.Stdout);
+        }
     }
 
     [Fact]

@@ -61,6 +61,9 @@ public sealed class LevelPlanTests
 
             h.RunFrames(60);
             Assert.Equal(3, Alive().Count);
+            // a wave comes as one group: a loop round it can take more than one
+            foreach (var a in Alive())
+                Assert.All(Alive(), b => Assert.True(Vector3.Distance(a.Node.Position, b.Node.Position) <= 2 * 2 * LevelMgr.WAVE_GROUP_SPACING, $"{a.Name} and {b.Name} are apart"));
             Assert.Equal(20, level.PendingMonsters); // the ghosts are left out, not waited for
             Assert.Equal("3/3", level.MonsterCount.ToString());
 
@@ -98,7 +101,7 @@ public sealed class LevelPlanTests
     }
 
     [Fact]
-    public void The_time_limit_ends_the_level_lost_with_the_monsters_still_to_come_counted()
+    public void A_clear_arena_brings_the_next_wave_after_a_breather_and_the_time_limit_ends_the_level_lost()
     {
         using var h = new EngineHarness();
         var results = new List<object?>();
@@ -106,15 +109,20 @@ public sealed class LevelPlanTests
         CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_RESULT, onResult);
         try
         {
-            var (level, hero) = Level(new LevelPlan { timeLimit = 1.5f, waves = [new(0.5f, "slime", 1), new(60, "slime", 2)] });
+            var (level, hero) = Level(new LevelPlan { timeLimit = 8f, waves = [new(0.5f, "slime", 1), new(60, "slime", 2), new(90, "slime", 1)] });
             h.RunFrames(80);
-            Assert.False(level.IsGameOver);
             Assert.Single(Alive());
-            h.RunFrames(15);
+            Alive()[0].OnDamaged(1000); // the arena is clear from about 1.55 s
+            h.RunFrames(5 * 60);
+            Assert.Empty(Alive());
+            h.RunFrames(30); // 5 s later the next wave comes, and only that one
+            Assert.Equal(2, Alive().Count);
+            Assert.Equal(1, level.PendingMonsters);
+            Assert.False(level.IsGameOver);
+            h.RunFrames(2 * 60 + 20); // past the 8 s
             Assert.True(level.IsGameOver);
             Assert.True(hero.IsAlive);
             Assert.Equal(0f, level.TimeLeft);
-            Assert.Equal(2, level.PendingMonsters);
             h.RunFrames(65);
             Assert.Equal([false], results);
         }

@@ -4,9 +4,10 @@ using Vorn.Engine;
 namespace Vorn;
 
 // what the level list adds to a level: the hero's hit points, a time limit and the monsters that
-// join over time. A joining monster starts where a placed one may: clear of the walls and
-// pillars, out of the hero's reach and never under the top HUD; and no more than MAX_ALIVE are
-// alive at once (a wave waits for room).
+// join over time, each wave as one group, at its time or earlier once the arena has been clear
+// for a breather. A joining monster starts where a placed one may: clear
+// of the walls and pillars, out of the hero's reach and never under the top HUD; and no more than
+// MAX_ALIVE are alive at once (a wave waits for room).
 public partial class LevelMgr
 {
     /// <summary>No wave brings a monster in while this many are alive; it waits for room.</summary>
@@ -20,7 +21,18 @@ public partial class LevelMgr
     /// <summary>Places tried for one joining monster in a frame; none fits, the next frame tries again.</summary>
     public const int WAVE_SPOT_TRIES = 64;
 
+    /// <summary>Seconds the arena stays clear before the next wave comes ahead of its time: a beat to take the coins and see the counter, and a player who keeps up never waits long.</summary>
+    public const float WAVE_BREATHER = 5f;
+    /// <summary>How far apart the members of one wave start (a slime is 0.9 across): a loop of the practical size holds two or three.</summary>
+    public const float WAVE_GROUP_SPACING = 1.2f;
+    /// <summary>Cells round a wave's first member tried for the others (the first two rings).</summary>
+    public const int WAVE_GROUP_CELLS = 25;
+
     private readonly List<LevelPlanWave> m_waves = new();
+    private Vector3? m_waveAnchor;
+    // when the last monster alive went (the level's start counts), or -1 while any is alive
+    private float m_clearSince;
+    private int m_waveCell;
     private int m_waveNext;
     private int m_waveLeft;
     private int m_pending;
@@ -60,6 +72,7 @@ public partial class LevelMgr
         }
         m_waveNext = 0;
         m_waveLeft = m_waves.Count > 0 ? m_waves[0].Count : 0;
+        m_clearSince = 0;
     }
 
     // once a frame while the level runs: the clock, the limit and the waves that are due
@@ -78,7 +91,14 @@ public partial class LevelMgr
     private void SpawnDue()
     {
         int made = 0;
-        while (m_waveNext < m_waves.Count && m_waves[m_waveNext].At <= m_elapsed && m_argMonsterCount.aliveCount + made < MAX_ALIVE)
+        if (m_argMonsterCount.aliveCount > 0)
+            m_clearSince = -1;
+        else if (m_clearSince < 0)
+            m_clearSince = m_elapsed;
+        // a wave comes at its time, or once the arena has been clear for a breather: the list's
+        // times are the latest a wave comes, so a slower player meets the waves overlapping
+        bool early = m_clearSince >= 0 && m_elapsed - m_clearSince >= WAVE_BREATHER;
+        while (m_waveNext < m_waves.Count && (m_waves[m_waveNext].At <= m_elapsed || early) && m_argMonsterCount.aliveCount + made < MAX_ALIVE)
         {
             var wave = m_waves[m_waveNext];
             var template = WaveTemplate(wave.Monster);
@@ -88,7 +108,7 @@ public partial class LevelMgr
                 DropWave();
                 continue;
             }
-            if (!FindWaveSpot(out var spot))
+            if (!FindGroupSpot(out var spot))
                 break; // the hero stands where nothing fits; the next frame looks again
             var obj = template.Instantiate(Node);
             if (obj == null || obj.GetComponent<Monster>() == null)
@@ -104,7 +124,10 @@ public partial class LevelMgr
             made++;
             m_pending--;
             if (--m_waveLeft == 0)
+            {
                 NextWave();
+                early = false; // one wave at a time comes early
+            }
         }
         if (made == 0)
             return;
@@ -124,12 +147,35 @@ public partial class LevelMgr
 
     private void NextWave()
     {
+        m_waveAnchor = null;
         m_waveNext++;
         m_waveLeft = m_waveNext < m_waves.Count ? m_waves[m_waveNext].Count : 0;
     }
 
     private Template? WaveTemplate(string kind) =>
         LevelPlanWave.TemplateName(kind) is { } name ? GetTemplateAsset(LevelPlanWave.FOLDER, name) : null;
+
+    // a wave comes as one group, so that a loop round it can take several: the first member's
+    // place is drawn, the others stand on cells round it, each place keeping the rules; a member
+    // for which no cell fits starts a group of its own
+    private bool FindGroupSpot(out Vector3 spot)
+    {
+        if (m_waveAnchor is { } anchor)
+        {
+            while (m_waveCell < WAVE_GROUP_CELLS)
+            {
+                var d = CalculateAroundPosition(m_waveCell++, WAVE_GROUP_SPACING, WAVE_GROUP_SPACING);
+                var p = new Vector3(anchor.X + d.X, anchor.Y, anchor.Z + d.Y);
+                if (Allowed(p, out spot))
+                    return true;
+            }
+        }
+        if (!FindWaveSpot(out spot))
+            return false;
+        m_waveAnchor = spot;
+        m_waveCell = 1;
+        return true;
+    }
 
     /// <summary>A place for a joining monster, drawn at random over the arena until one keeps every rule.</summary>
     private bool FindWaveSpot(out Vector3 spot)
@@ -141,19 +187,29 @@ public partial class LevelMgr
         var half = m_arena.size / 2 - new Vector2(WAVE_WALL_CLEARANCE);
         if (half.X <= 0 || half.Y <= 0)
             return false;
-        var hero = m_player?.Node.Position ?? new Vector3(m_arena.center.X, 0, m_arena.center.Y);
         for (int i = 0; i < WAVE_SPOT_TRIES; i++)
         {
             float x = m_arena.center.X + ((float)m_waveRandom.NextDouble() * 2 - 1) * half.X;
             float z = m_arena.center.Y + ((float)m_waveRandom.NextDouble() * 2 - 1) * half.Y;
-            var p = new Vector3(x, m_arena.floorY, z);
-            if (Vector2.Distance(new Vector2(x, z), new Vector2(hero.X, hero.Z)) < WAVE_HERO_CLEARANCE || NearObstacle(m_arena, x, z)
-                || UnderHud(p) || !NavMesh.SamplePosition(p, out var hit, SPLIT_SAMPLE_RADIUS, NavMesh.AllAreas))
-                continue;
-            spot = new Vector3(x, hit.Position.Y, z);
-            return true;
+            if (Allowed(new Vector3(x, m_arena.floorY, z), out spot))
+                return true;
         }
         return false;
+    }
+
+    // clear of the walls and obstacles, out of the hero's reach, not under the top HUD, on the surface
+    private bool Allowed(Vector3 p, out Vector3 spot)
+    {
+        spot = p;
+        var arena = m_arena!;
+        var hero = m_player?.Node.Position ?? new Vector3(arena.center.X, 0, arena.center.Y);
+        var half = arena.size / 2 - new Vector2(WAVE_WALL_CLEARANCE);
+        if (MathF.Abs(p.X - arena.center.X) > half.X || MathF.Abs(p.Z - arena.center.Y) > half.Y
+            || Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(hero.X, hero.Z)) < WAVE_HERO_CLEARANCE || NearObstacle(arena, p.X, p.Z)
+            || UnderHud(p) || !NavMesh.SamplePosition(p, out var hit, SPLIT_SAMPLE_RADIUS, NavMesh.AllAreas))
+            return false;
+        spot = new Vector3(p.X, hit.Position.Y, p.Z);
+        return true;
     }
 
     private static bool NearObstacle(ArenaSurface arena, float x, float z)

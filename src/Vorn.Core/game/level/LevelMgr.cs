@@ -257,6 +257,9 @@ public partial class LevelMgr : Component
 
     protected override void DestroyStep()
     {
+        // a level gone is no longer the level: what asks for it between levels finds none
+        if (s_instance == this)
+            s_instance = null;
         m_tween?.Kill();
         if (m_joystick != null)
         {
