@@ -162,16 +162,19 @@ public sealed class HttpDownloadTask
         {
             // the hashes are set up (the first use loads the crypto library) while the request goes out
             digestMade = Task.Run(static () => new FileDigest());
-            var (answer, refused) = await HttpUtil.SendAsync(message, either.Token).ConfigureAwait(false);
-            if (answer == null)
+            var (wire, response, refused) = await Send(message, limit, either.Token).ConfigureAwait(false);
+            if (refused != null)
             {
                 m_error = refused;
                 return;
             }
-            using var response = answer;
+            using IDisposable answer = (IDisposable?)wire ?? response!;
+            var head = wire?.Answer ?? new HttpWire.Head((int)response!.StatusCode, response.ReasonPhrase ?? "", response.Content.Headers.ContentLength,
+                response.Content.Headers.ContentRange?.From, response.Content.Headers.ContentRange?.Length, null);
+            var status = (HttpStatusCode)head.Status;
             long total;
             long from = 0;
-            switch (response.StatusCode)
+            switch (status)
             {
                 case HttpStatusCode.OK:
                     // a 200 is never the rest of a file: what was stored goes, so a server that
@@ -181,7 +184,7 @@ public sealed class HttpDownloadTask
                         DeletePartial();
                         m_writedBytes = m_totalBytes = 0;
                     }
-                    if (response.Content.Headers.ContentLength is not long length)
+                    if (head.ContentLength is not long length)
                     {
                         Fail(-1, "Content-Length is null");
                         return;
@@ -189,7 +192,7 @@ public sealed class HttpDownloadTask
                     total = length;
                     break;
                 case HttpStatusCode.PartialContent:
-                    if (response.Content.Headers.ContentRange is not { Length: long whole, From: long start })
+                    if (head is not { RangeLength: long whole, RangeFrom: long start })
                     {
                         Fail(-1, "Content-Range is null");
                         return;
@@ -199,10 +202,10 @@ public sealed class HttpDownloadTask
                 case HttpStatusCode.RequestedRangeNotSatisfiable:
                     DeletePartial();
                     m_writedBytes = 0;
-                    m_error = HttpUtil.StatusError(response.StatusCode, response.ReasonPhrase);
+                    m_error = HttpUtil.StatusError(status, head.Reason);
                     return;
                 default:
-                    m_error = HttpUtil.StatusError(response.StatusCode, response.ReasonPhrase);
+                    m_error = HttpUtil.StatusError(status, head.Reason);
                     return;
             }
             if (ExpectedSize >= 0 && total != ExpectedSize)
@@ -225,7 +228,7 @@ public sealed class HttpDownloadTask
             if (from != m_writedBytes)
             {
                 // a 200 is the whole file from byte 0: the range was ignored, so the file starts again
-                if (response.StatusCode == HttpStatusCode.OK)
+                if (status == HttpStatusCode.OK)
                 {
                     DeletePartial();
                     m_writedBytes = 0;
@@ -247,11 +250,11 @@ public sealed class HttpDownloadTask
                 deadline.CancelAfter(TimeSpan.FromSeconds(deadlineSeconds) - began.Elapsed);
             }
 
-            await using var body = await response.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
+            await using var body = wire ?? await response!.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
             // the body is read with blocking reads on this worker: one thread, no hop through the
-            // pool per read. The deadlines still hold: when one passes the response is torn
+            // pool per read. The deadlines still hold: when one passes the answer is torn
             // down, which ends a read that waits
-            using var tearDown = either.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
+            using var tearDown = either.Token.Register(static r => ((IDisposable)r!).Dispose(), answer);
             digest = await digestMade.ConfigureAwait(false);
             // a resumed file's stored part is hashed once here; the rest as it arrives
             if (m_writedBytes > 0)
@@ -374,6 +377,35 @@ public sealed class HttpDownloadTask
                 }, TaskScheduler.Default);
             }
         }
+    }
+
+    // the answer's head, by the socket road for plain http (following redirects while they stay
+    // there) or by the shared client; exactly one of the three comes back
+    private async Task<(HttpWire? Wire, HttpResponseMessage? Response, Error? Refused)> Send(HttpRequestMessage message, TimeSpan limit, CancellationToken token)
+    {
+        var uri = message.RequestUri!;
+        if (message.Method == HttpMethod.Get && message.Content == null && HttpWire.Serves(uri))
+        {
+            var headers = m_rawRequest?.Headers ?? [];
+            for (int hop = 0; ; hop++)
+            {
+                var wire = HttpWire.Open(uri, headers, m_writedBytes, TimeSpan.FromSeconds(HttpUtil.CONNECT_TIMEOUT), limit, token);
+                if (!HttpUtil.IsRedirect(wire.Answer.Status))
+                    return (wire, null, null);
+                wire.Dispose();
+                if (HttpUtil.Redirect(uri, wire.Answer.Status, wire.Answer.Location, hop, out var next) is { } refused)
+                    return (null, null, refused);
+                uri = next;
+                if (!HttpWire.Serves(uri))
+                {
+                    // led to https: the shared client takes the rest of the way
+                    message.RequestUri = uri;
+                    break;
+                }
+            }
+        }
+        var (response, error) = await HttpUtil.SendAsync(message, token).ConfigureAwait(false);
+        return (null, response, error);
     }
 
     // a broken connection surfaces as an IOException from the body; a failed write does not come from a socket

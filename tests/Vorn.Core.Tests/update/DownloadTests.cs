@@ -76,6 +76,24 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(second.Progress.Distinct().Count(), second.Progress.Count); // each percentage once
     }
 
+    // an update fetches its files one after another: they share a connection, and one the server
+    // closed while it was kept (the request goes unanswered) is replaced without the download failing
+    [Fact]
+    public async Task Files_in_a_row_share_a_connection_and_one_the_server_dropped_is_replaced()
+    {
+        m_server.Put("small", m_data[..1000]);
+        Assert.Null((await Download()).Error);
+        Assert.Null((await Download(Hash(m_data[..1000]), file: "small")).Error);
+        Assert.Equal(1, m_server.Connections);
+
+        m_server.Behave = (n, _) => n == 2 ? new Behaviour(Mode.CloseUnanswered) : new Behaviour(Mode.Normal);
+        var third = await Download(Hash(m_data));
+        Assert.Null(third.Error);
+        Assert.Equal(m_data, File.ReadAllBytes(m_target));
+        Assert.Equal(2, m_server.Connections);
+        Assert.Equal(4, m_server.Requests.Count);
+    }
+
     [Fact]
     public async Task A_server_that_ignores_the_range_starts_the_file_again()
     {
