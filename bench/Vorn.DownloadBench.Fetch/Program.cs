@@ -13,7 +13,8 @@ if (args is not [var url, var target, var xx, var sha, var sizeText] || !long.Tr
     return 2;
 }
 bool trace = Environment.GetEnvironmentVariable("VORN_BENCH_TRACE") != null;
-var start = Process.GetCurrentProcess().StartTime;
+// the process's start is asked for only when traced: the question itself costs a few milliseconds
+var start = trace ? Process.GetCurrentProcess().StartTime : default;
 void Mark(string step)
 {
     if (trace)

@@ -95,7 +95,8 @@ public sealed class HttpDownloadTask
             Post(HttpRunLoopParam.HttpTaskFinish);
             return;
         }
-        Run(HttpUtil.GenHttpWebRequest(request, out var error), error);
+        // the address only: the shared client's request is made only when that road is taken
+        Run(HttpUtil.GenUri(request.GetFinalURL(), out var error), error);
     }
 
     /// <summary>Whether the partial file can be resumed; its total and stored count when so.</summary>
@@ -121,10 +122,10 @@ public sealed class HttpDownloadTask
         return true;
     }
 
-    private void Run(HttpRequestMessage? message, Error? creationError)
+    private void Run(Uri? uri, Error? creationError)
     {
         m_error = creationError;
-        if (message == null)
+        if (uri == null)
         {
             Post(HttpRunLoopParam.HttpTaskFinish);
             return;
@@ -134,8 +135,7 @@ public sealed class HttpDownloadTask
         {
             try
             {
-                using (message)
-                    await Transfer(message, TimeSpan.FromSeconds(timeout), deadline).ConfigureAwait(false);
+                await Transfer(uri, TimeSpan.FromSeconds(timeout), deadline).ConfigureAwait(false);
             }
             finally
             {
@@ -144,11 +144,8 @@ public sealed class HttpDownloadTask
         });
     }
 
-    private async Task Transfer(HttpRequestMessage message, TimeSpan limit, int deadlineSeconds)
+    private async Task Transfer(Uri uri, TimeSpan limit, int deadlineSeconds)
     {
-        // from byte 0 the plain request is the same and also works for an empty file
-        if (m_writedBytes > 0)
-            message.Headers.Range = new RangeHeaderValue(m_writedBytes, null);
         using var cts = new CancellationTokenSource(limit);
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(deadlineSeconds));
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, deadline.Token);
@@ -158,11 +155,12 @@ public sealed class HttpDownloadTask
         Task<FileDigest>? digestMade = null;
         // the last block handed over to be written and hashed; each such task ends after the one before it
         Task storing = Task.CompletedTask;
+        HttpRequestMessage? message = null;
         try
         {
             // the hashes are set up (the first use loads the crypto library) while the request goes out
             digestMade = Task.Run(static () => new FileDigest());
-            var (wire, response, refused) = await Send(message, limit, either.Token).ConfigureAwait(false);
+            (var wire, var response, message, var refused) = await Send(uri, limit, either.Token).ConfigureAwait(false);
             if (refused != null)
             {
                 m_error = refused;
@@ -358,6 +356,7 @@ public sealed class HttpDownloadTask
         }
         finally
         {
+            message?.Dispose();
             // set up for an answer that never came to the body
             if (digest == null)
                 _ = digestMade?.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
@@ -380,32 +379,41 @@ public sealed class HttpDownloadTask
     }
 
     // the answer's head, by the socket road for plain http (following redirects while they stay
-    // there) or by the shared client; exactly one of the three comes back
-    private async Task<(HttpWire? Wire, HttpResponseMessage? Response, Error? Refused)> Send(HttpRequestMessage message, TimeSpan limit, CancellationToken token)
+    // there) or by the shared client (with the request it was sent, for the caller to dispose);
+    // a wire, a response or the error that refused the exchange comes back
+    private async Task<(HttpWire? Wire, HttpResponseMessage? Response, HttpRequestMessage? Message, Error? Refused)> Send(Uri uri, TimeSpan limit, CancellationToken token)
     {
-        var uri = message.RequestUri!;
-        if (message.Method == HttpMethod.Get && message.Content == null && HttpWire.Serves(uri))
+        var request = m_rawRequest!;
+        if (request.HttpMethod == "GET" && request.HttpBody == null && HttpWire.Serves(uri))
         {
-            var headers = m_rawRequest?.Headers ?? [];
             for (int hop = 0; ; hop++)
             {
-                var wire = HttpWire.Open(uri, headers, m_writedBytes, TimeSpan.FromSeconds(HttpUtil.CONNECT_TIMEOUT), limit, token);
+                var wire = HttpWire.Open(uri, request.Headers, m_writedBytes, TimeSpan.FromSeconds(HttpUtil.CONNECT_TIMEOUT), limit, token);
                 if (!HttpUtil.IsRedirect(wire.Answer.Status))
-                    return (wire, null, null);
+                    return (wire, null, null, null);
                 wire.Dispose();
                 if (HttpUtil.Redirect(uri, wire.Answer.Status, wire.Answer.Location, hop, out var next) is { } refused)
-                    return (null, null, refused);
+                    return (null, null, null, refused);
                 uri = next;
+                // led to https: the shared client takes the rest of the way
                 if (!HttpWire.Serves(uri))
-                {
-                    // led to https: the shared client takes the rest of the way
-                    message.RequestUri = uri;
                     break;
-                }
             }
         }
-        var (response, error) = await HttpUtil.SendAsync(message, token).ConfigureAwait(false);
-        return (null, response, error);
+        var message = HttpUtil.NewMessage(request, uri);
+        // from byte 0 the plain request is the same and also works for an empty file
+        if (m_writedBytes > 0)
+            message.Headers.Range = new RangeHeaderValue(m_writedBytes, null);
+        try
+        {
+            var (response, error) = await HttpUtil.SendAsync(message, token).ConfigureAwait(false);
+            return (null, response, message, error);
+        }
+        catch
+        {
+            message.Dispose();
+            throw;
+        }
     }
 
     // a broken connection surfaces as an IOException from the body; a failed write does not come from a socket
@@ -476,7 +484,7 @@ public sealed class HttpDownloadTask
             request.MoveNextCandidateHost();
             if (request.CurCandidateURL() != null)
             {
-                Run(HttpUtil.GenCandidateHttpWebRequest(request, out var error), error);
+                Run(HttpUtil.GenCandidateUri(request, out var error), error);
                 return;
             }
         }

@@ -62,7 +62,11 @@ public static class HttpUtil
         return GenWithHttpURL(request, url, out error);
     }
 
-    public static HttpRequestMessage? GenWithHttpURL(HttpRequest request, HttpURL url, out Error? error)
+    public static HttpRequestMessage? GenWithHttpURL(HttpRequest request, HttpURL url, out Error? error) =>
+        GenUri(url, out error) is { } uri ? NewMessage(request, uri) : null;
+
+    /// <summary>The address of an http or https URL, or null with the error.</summary>
+    public static Uri? GenUri(HttpURL url, out Error? error)
     {
         error = null;
         if (!Uri.TryCreate(url.Url, UriKind.Absolute, out var uri))
@@ -75,6 +79,21 @@ public static class HttpUtil
             error = new Error(ErrorDomain.Http, ErrorCode.HttpUnsupportURL, 0, "the scheme '" + uri.Scheme + "' is not supported: " + url.Url);
             return null;
         }
+        return uri;
+    }
+
+    /// <summary>The address of the current alternative host, or null with the error.</summary>
+    public static Uri? GenCandidateUri(HttpRequest request, out Error? error)
+    {
+        if (request.CurCandidateURL() is { } url)
+            return GenUri(url, out error);
+        error = new Error(ErrorDomain.Http, ErrorCode.HttpBadUrl, 0, "there is no alternative host");
+        return null;
+    }
+
+    /// <summary>The platform request for <paramref name="request"/> to <paramref name="uri"/>: its method, body and headers.</summary>
+    public static HttpRequestMessage NewMessage(HttpRequest request, Uri uri)
+    {
         var message = new HttpRequestMessage(new HttpMethod(request.HttpMethod), uri);
         message.Headers.ConnectionClose = false;
         if (request.HttpBody != null)

@@ -59,9 +59,12 @@ internal sealed class HttpWire : Stream
 
     public Head Answer { get; }
 
+    /// <summary>Off: every download takes the shared client's road (for the tests of that road).</summary>
+    internal static bool Off { get; set; }
+
     /// <summary>Whether a download of <paramref name="uri"/> goes this road: plain http and no proxy named in the environment.</summary>
     public static bool Serves(Uri uri) =>
-        uri.Scheme == Uri.UriSchemeHttp && !(Named("http_proxy") || Named("HTTP_PROXY") || Named("all_proxy") || Named("ALL_PROXY"));
+        !Off && uri.Scheme == Uri.UriSchemeHttp && !(Named("http_proxy") || Named("HTTP_PROXY") || Named("all_proxy") || Named("ALL_PROXY"));
 
     private static bool Named(string variable) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable));
 

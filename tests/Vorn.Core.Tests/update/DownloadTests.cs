@@ -26,6 +26,7 @@ public sealed class DownloadTests : IDisposable
 
     public void Dispose()
     {
+        HttpWire.Off = false;
         m_server.Dispose();
         m_h.Dispose();
         m_install.Dispose();
@@ -44,12 +45,15 @@ public sealed class DownloadTests : IDisposable
         return (task, error, progress);
     }
 
-    // a reset inside the first block, and one after several blocks (some still being written and hashed when it comes)
+    // a reset inside the first block, and one after several blocks (some still being written and hashed when it comes);
+    // over a socket of the download's own, and through the shared client (https and proxies take it)
     [Theory]
-    [InlineData(1 << 20, 400_000)]
-    [InlineData(6 << 20, 4_500_000)]
-    public async Task A_reset_mid_file_leaves_a_resumable_partial_and_the_next_download_fetches_only_the_rest(int size, int resetAt)
+    [InlineData(1 << 20, 400_000, false)]
+    [InlineData(6 << 20, 4_500_000, false)]
+    [InlineData(6 << 20, 4_500_000, true)]
+    public async Task A_reset_mid_file_leaves_a_resumable_partial_and_the_next_download_fetches_only_the_rest(int size, int resetAt, bool sharedClient)
     {
+        HttpWire.Off = sharedClient;
         const string file = "AssetBundles/reset";
         var data = new byte[size];
         new Random(size).NextBytes(data);
@@ -120,9 +124,12 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(m_data, File.ReadAllBytes(m_target));
     }
 
-    [Fact]
-    public async Task A_200_with_the_rest_to_a_resume_starts_that_file_again_from_byte_0()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_200_with_the_rest_to_a_resume_starts_that_file_again_from_byte_0(bool sharedClient)
     {
+        HttpWire.Off = sharedClient;
         // the rest under a 200 would join the stored bytes as a whole file: the partial file goes instead
         m_server.Behave = (n, _) => n switch
         {
@@ -142,9 +149,12 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal($"{FILE} ", m_server.Requests[2]);
     }
 
-    [Fact]
-    public async Task A_stall_times_out_and_a_later_attempt_completes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_stall_times_out_and_a_later_attempt_completes(bool sharedClient)
     {
+        HttpWire.Off = sharedClient;
         m_server.Behave = (n, _) => n == 0 ? new Behaviour(Mode.StallAfter, 100_000) : new Behaviour(Mode.Normal);
         var first = await Download(timeout: 1);
         Assert.Equal(ErrorCode.HttpTimeout, first.Error?.Code);
