@@ -28,7 +28,10 @@ if (args is ["hashes", var hashFile])
         using (var digest = new FileDigest())
             digest.AppendAsync(bytes).Wait();
         double d = c.Elapsed.TotalSeconds;
-        Console.WriteLine($"xxHash32 {bytes.Length / x / (1 << 20):F0} MiB/s, SHA-256 {bytes.Length / h / (1 << 20):F0} MiB/s, the download's digest (both side by side) {bytes.Length / d / (1 << 20):F0} MiB/s");
+        c.Restart();
+        new XxHash32Digest().Append(bytes);
+        double own = c.Elapsed.TotalSeconds;
+        Console.WriteLine($"xxHash32 (library) {bytes.Length / x / (1 << 20):F0} MiB/s, the download's xxHash32 {bytes.Length / own / (1 << 20):F0} MiB/s, SHA-256 {bytes.Length / h / (1 << 20):F0} MiB/s, the download's digest (both side by side) {bytes.Length / d / (1 << 20):F0} MiB/s");
     }
     return 0;
 }
