@@ -81,11 +81,12 @@ internal sealed class HttpWire : Stream
         for (bool mayKeep = true; ; mayKeep = false)
         {
             var kept = mayKeep ? TakeIdle(key) : null;
-            var socket = kept ?? Connect(uri, connectLimit, token);
+            // a connect waits no longer than the caller would
+            var socket = kept ?? Connect(uri, connectLimit < readLimit ? connectLimit : readLimit, token);
             try
             {
-                // the caller ends a wait past its limit by closing the socket; this is only the backstop
-                socket.ReceiveTimeout = (int)Math.Min(int.MaxValue, (readLimit + TimeSpan.FromSeconds(5)).TotalMilliseconds);
+                // the caller ends a wait past its limit by closing the socket; these are only the backstop
+                socket.ReceiveTimeout = socket.SendTimeout = Milliseconds(readLimit + TimeSpan.FromSeconds(5));
                 using (token.Register(static s => ((Socket)s!).Dispose(), socket))
                 {
                     try
@@ -176,34 +177,26 @@ internal sealed class HttpWire : Stream
         SocketException? last = null;
         foreach (var address in addresses)
         {
-            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            // a blocking connect: the send time-out bounds it where the system applies it to a
+            // connect (Linux, the BSDs), and closing the socket ends it where that does (Windows);
+            // one started without blocking would cost a thrown exception at every start
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, SendTimeout = Milliseconds(limit) };
             try
             {
-                // a blocking connect cannot be called off: it is started without blocking and
-                // watched in short waits, so the limit and the caller's token both hold
-                socket.Blocking = false;
-                try
-                {
+                using (connect.Token.Register(static s => ((Socket)s!).Dispose(), socket))
                     socket.Connect(new IPEndPoint(address, port));
-                }
-                catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
-                {
-                    while (!socket.Poll(20_000, SelectMode.SelectWrite) && !socket.Poll(0, SelectMode.SelectError))
-                    {
-                        token.ThrowIfCancellationRequested();
-                        if (connect.IsCancellationRequested)
-                            throw TimedOut(host, port, limit);
-                    }
-                }
-                if (socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error) is int error && error != 0)
-                    throw new SocketException(error);
-                socket.Blocking = true;
+                token.ThrowIfCancellationRequested();
+                if (connect.IsCancellationRequested)
+                    throw TimedOut(host, port, limit);
                 return socket;
             }
-            catch (SocketException e)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 socket.Dispose();
-                last = e;
+                token.ThrowIfCancellationRequested();
+                if (connect.IsCancellationRequested || e is SocketException { SocketErrorCode: SocketError.TimedOut or SocketError.WouldBlock or SocketError.InProgress })
+                    throw TimedOut(host, port, limit);
+                last = e as SocketException ?? last;
             }
             catch
             {
@@ -214,6 +207,8 @@ internal sealed class HttpWire : Stream
         last ??= new SocketException((int)SocketError.HostNotFound);
         throw new HttpRequestException(HttpRequestError.ConnectionError, $"{last.Message} ({host}:{port})", last);
     }
+
+    private static int Milliseconds(TimeSpan t) => (int)Math.Clamp(t.TotalMilliseconds, 1, int.MaxValue);
 
     private static HttpRequestException TimedOut(string host, int port, TimeSpan limit) =>
         new(HttpRequestError.ConnectionError, $"a connection to {host}:{port} could not be made within {limit.TotalSeconds:0} s", new SocketException((int)SocketError.TimedOut));
