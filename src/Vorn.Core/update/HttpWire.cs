@@ -62,11 +62,9 @@ internal sealed class HttpWire : Stream
     /// <summary>Off: every download takes the shared client's road (for the tests of that road).</summary>
     internal static bool Off { get; set; }
 
-    /// <summary>Whether a download of <paramref name="uri"/> goes this road: plain http and no proxy named in the environment.</summary>
+    /// <summary>Whether a download of <paramref name="uri"/> goes this road: plain http, and no proxy the shared client would use for it (the environment's, or the system's settings).</summary>
     public static bool Serves(Uri uri) =>
-        !Off && uri.Scheme == Uri.UriSchemeHttp && !(Named("http_proxy") || Named("HTTP_PROXY") || Named("all_proxy") || Named("ALL_PROXY"));
-
-    private static bool Named(string variable) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable));
+        !Off && uri.Scheme == Uri.UriSchemeHttp && HttpClient.DefaultProxy.GetProxy(uri) == null;
 
     /// <summary>
     /// Sends a GET for <paramref name="uri"/> (from byte <paramref name="from"/> when above 0) and
