@@ -1,18 +1,17 @@
 using System.Diagnostics;
+using System.Reflection;
 using Vorn;
-using Vorn.Engine;
 using Vorn.Servers;
 
 // The game's download against curl, process against process: each run starts a fresh process
-// (this program's "fetch", or curl), writes a fresh output file (the last one is deleted first)
-// and is timed from its start to its exit; the game's run checks the file's xxHash32 and SHA-256
-// as an update does. Both fetch the same file from the resource server on loopback, alternately;
-// then both fetch a 1-byte file the same way, which shows what each side costs besides the bytes.
-//   dotnet run -c Release --project bench/Vorn.DownloadBench -- compare [RUNS] [MIB]
-// One side by hand: "serve ROOT" prints the server's address and serves until its input ends;
-// "fetch URL TARGET XXHASH SHA256 SIZE" is the game's side (empty hashes are not checked).
-if (args is ["fetch", var fetchUrl, var target, var fetchXx, var fetchSha, var size])
-    return Fetch(fetchUrl, target, fetchXx, fetchSha, long.Parse(size));
+// (the game's side, or curl), writes a fresh output file (the last one is deleted first) and is
+// timed from its start to its exit; the game's run checks the file's xxHash32 and SHA-256 as an
+// update does. Both fetch the same file from the resource server on loopback, alternately; then
+// both fetch a 1-byte file the same way, which shows what each side costs besides the bytes.
+// The game's side is bench/Vorn.DownloadBench.Fetch published as the game is (ReadyToRun), which
+// this publishes first; or FETCH, a published one given (another branch's, say).
+//   dotnet run -c Release --project bench/Vorn.DownloadBench -- compare [RUNS] [MIB] [FETCH]
+// One side by hand: "serve ROOT" prints the server's address and serves until its input ends.
 if (args is ["hashes", var hashFile])
 {
     // what each hash costs alone over a file already in memory, for reading the comparison
@@ -25,7 +24,14 @@ if (args is ["hashes", var hashFile])
         c.Restart();
         System.Security.Cryptography.SHA256.HashData(bytes);
         double h = c.Elapsed.TotalSeconds;
-        Console.WriteLine($"xxHash32 {bytes.Length / x / (1 << 20):F0} MiB/s, SHA-256 {bytes.Length / h / (1 << 20):F0} MiB/s");
+        c.Restart();
+        using (var digest = new FileDigest())
+            digest.AppendAsync(bytes).Wait();
+        double d = c.Elapsed.TotalSeconds;
+        c.Restart();
+        new XxHash32Digest().Append(bytes);
+        double own = c.Elapsed.TotalSeconds;
+        Console.WriteLine($"xxHash32 (library) {bytes.Length / x / (1 << 20):F0} MiB/s, the download's xxHash32 {bytes.Length / own / (1 << 20):F0} MiB/s, SHA-256 {bytes.Length / h / (1 << 20):F0} MiB/s, the download's digest (both side by side) {bytes.Length / d / (1 << 20):F0} MiB/s");
     }
     return 0;
 }
@@ -39,11 +45,12 @@ if (args is ["serve", var serveRoot])
 }
 if (args.Length == 0 || args[0] != "compare")
 {
-    Console.Error.WriteLine("usage: Vorn.DownloadBench compare [RUNS] [MIB]");
+    Console.Error.WriteLine("usage: Vorn.DownloadBench compare [RUNS] [MIB] [FETCH] | serve ROOT | hashes FILE");
     return 2;
 }
 int runs = args.Length > 1 && int.TryParse(args[1], out int r) && r > 0 ? r : 9;
 int mib = args.Length > 2 && int.TryParse(args[2], out int m) && m > 0 ? m : 256;
+string? given = args.Length > 3 ? Path.GetFullPath(args[3]) : null;
 
 string dir = Directory.CreateTempSubdirectory("vorn-download-bench-").FullName;
 try
@@ -61,7 +68,7 @@ try
     var (xx1, sha1) = FileDigest.OfFile(Path.Combine(root, "one.bin"));
     await using var server = await ResourceServer.StartAsync(root, 0);
     string url = server.Address + "big.bin";
-    string self = Environment.ProcessPath!;
+    string fetch = given ?? Publish(Path.Combine(dir, "fetch"));
     string vornOut = Path.Combine(dir, "vorn.bin"), curlOut = Path.Combine(dir, "curl.bin");
 
     double Time(string exe, params string[] a)
@@ -88,7 +95,7 @@ try
     (List<double> Game, List<double> Curl) Pairs(string[] vorn, string[] curl)
     {
         // one of each first, so both start with warm caches
-        Time(self, vorn);
+        Time(fetch, vorn);
         Time("curl", curl);
         var vornTimes = new List<double>();
         var curlTimes = new List<double>();
@@ -97,13 +104,13 @@ try
             // alternating which goes first, so neither always follows the other
             if (i % 2 == 0)
             {
-                vornTimes.Add(Time(self, vorn));
+                vornTimes.Add(Time(fetch, vorn));
                 curlTimes.Add(Time("curl", curl));
             }
             else
             {
                 curlTimes.Add(Time("curl", curl));
-                vornTimes.Add(Time(self, vorn));
+                vornTimes.Add(Time(fetch, vorn));
             }
         }
         return (vornTimes, curlTimes);
@@ -115,10 +122,11 @@ try
     }
     static string All(List<double> v) => string.Join(" ", v.Select(t => t.ToString("F3")));
 
-    var (vornTimes, curlTimes) = Pairs(["fetch", url, vornOut, xx, sha, ((long)mib << 20).ToString()], ["-s", "-f", "-o", curlOut, url]);
-    var (vornOne, curlOne) = Pairs(["fetch", server.Address + "one.bin", vornOut, xx1, sha1, "1"], ["-s", "-f", "-o", curlOut, server.Address + "one.bin"]);
+    var (vornTimes, curlTimes) = Pairs([url, vornOut, xx, sha, ((long)mib << 20).ToString()], ["-s", "-f", "-o", curlOut, url]);
+    var (vornOne, curlOne) = Pairs([server.Address + "one.bin", vornOut, xx1, sha1, "1"], ["-s", "-f", "-o", curlOut, server.Address + "one.bin"]);
     double tv = Median(vornTimes), tc = Median(curlTimes);
     double ov = Median(vornOne), oc = Median(curlOne);
+    Console.WriteLine($"game's side: {fetch}");
     Console.WriteLine($"{mib} MiB from the resource server on loopback, {runs} runs each, alternating, from process start to exit:");
     Console.WriteLine($"  game (hash check on): median {tv:F3} s, {mib / tv:F0} MiB/s   [{All(vornTimes)}]");
     Console.WriteLine($"  curl:                 median {tc:F3} s, {mib / tc:F0} MiB/s   [{All(curlTimes)}]");
@@ -132,50 +140,17 @@ finally
     Directory.Delete(dir, true);
 }
 
-// one download as an update makes it: the resumable task with the manifest's size and both hashes
-static int Fetch(string url, string target, string xx, string sha, long size)
+// the game's side, published as the game is; its project is found where this one was built from
+static string Publish(string into)
 {
-    // VORN_BENCH_TRACE=1 writes when each step was reached, in seconds from the process's start
-    bool trace = Environment.GetEnvironmentVariable("VORN_BENCH_TRACE") != null;
-    var start = Process.GetCurrentProcess().StartTime;
-    void Mark(string step)
-    {
-        if (trace)
-            Console.Error.Write($"{step} {(DateTime.Now - start).TotalSeconds:F3} (jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalSeconds:F3} s)  ");
-    }
-    Mark("main");
-    using var engine = new GameEngine(new HeadlessPlatform(64, 64));
-    Runloop.Instance();
-    Mark("engine");
-    bool done = false;
-    Error? error = null;
-    var task = new HttpDownloadTask
-    {
-        SavePath = target,
-        ExpectedHash = xx,
-        ExpectedSha256 = sha,
-        ExpectedSize = size,
-        OnTaskFinish = (_, e) => { error = e; done = true; },
-        // the first progress comes with the answer's headers, before a byte of the body
-        OnTaskProgress = (_, count, _) =>
-        {
-            if (count == 0)
-                Mark("headers");
-        },
-    };
-    task.Start(new HttpRequest(url));
-    while (!done)
-    {
-        engine.Tick();
-        Thread.Sleep(1);
-    }
-    Mark("finished");
-    if (trace)
-        Console.Error.WriteLine();
-    if (error != null)
-    {
-        Console.Error.WriteLine(error.Description);
-        return 1;
-    }
-    return 0;
+    string project = typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "VornFetchProject").Value!;
+    Console.Error.WriteLine($"publishing {Path.GetFileName(project)} (Release, ReadyToRun) ...");
+    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+    foreach (var a in new[] { "publish", project, "-c", "Release", "-o", into, "-v", "q", "-nologo" })
+        psi.ArgumentList.Add(a);
+    using var p = Process.Start(psi)!;
+    string output = p.StandardOutput.ReadToEnd();
+    if (!p.WaitForExit(600_000) || p.ExitCode != 0)
+        throw new InvalidOperationException("publishing the game's side failed: " + output);
+    return Path.Combine(into, "Vorn.DownloadBench.Fetch");
 }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.IO.Hashing;
 using System.Security.Cryptography;
 
 namespace Vorn;
@@ -15,7 +14,7 @@ public sealed class FileDigest : IDisposable
 {
     public const int SHA256_TEXT_LENGTH = 64;
 
-    private readonly XxHash32 m_xx = new();
+    private readonly XxHash32Digest m_xx = new();
     private readonly IncrementalHash m_sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
 
     public void Append(ReadOnlySpan<byte> data)
@@ -54,7 +53,7 @@ public sealed class FileDigest : IDisposable
         }
     }
 
-    public string XxHashText => m_xx.GetCurrentHashAsUInt32().ToString("x8");
+    public string XxHashText => m_xx.Current.ToString("x8");
 
     /// <summary>The SHA-256 so far, as lower-case hex.</summary>
     public string Sha256Text => Convert.ToHexStringLower(m_sha.GetCurrentHash());

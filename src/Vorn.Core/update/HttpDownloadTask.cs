@@ -95,7 +95,8 @@ public sealed class HttpDownloadTask
             Post(HttpRunLoopParam.HttpTaskFinish);
             return;
         }
-        Run(HttpUtil.GenHttpWebRequest(request, out var error), error);
+        // the address only: the shared client's request is made only when that road is taken
+        Run(HttpUtil.GenUri(request.GetFinalURL(), out var error), error);
     }
 
     /// <summary>Whether the partial file can be resumed; its total and stored count when so.</summary>
@@ -121,10 +122,10 @@ public sealed class HttpDownloadTask
         return true;
     }
 
-    private void Run(HttpRequestMessage? message, Error? creationError)
+    private void Run(Uri? uri, Error? creationError)
     {
         m_error = creationError;
-        if (message == null)
+        if (uri == null)
         {
             Post(HttpRunLoopParam.HttpTaskFinish);
             return;
@@ -134,8 +135,7 @@ public sealed class HttpDownloadTask
         {
             try
             {
-                using (message)
-                    await Transfer(message, TimeSpan.FromSeconds(timeout), deadline).ConfigureAwait(false);
+                await Transfer(uri, TimeSpan.FromSeconds(timeout), deadline).ConfigureAwait(false);
             }
             finally
             {
@@ -144,11 +144,8 @@ public sealed class HttpDownloadTask
         });
     }
 
-    private async Task Transfer(HttpRequestMessage message, TimeSpan limit, int deadlineSeconds)
+    private async Task Transfer(Uri uri, TimeSpan limit, int deadlineSeconds)
     {
-        // from byte 0 the plain request is the same and also works for an empty file
-        if (m_writedBytes > 0)
-            message.Headers.Range = new RangeHeaderValue(m_writedBytes, null);
         using var cts = new CancellationTokenSource(limit);
         using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(deadlineSeconds));
         using var either = CancellationTokenSource.CreateLinkedTokenSource(cts.Token, deadline.Token);
@@ -158,20 +155,24 @@ public sealed class HttpDownloadTask
         Task<FileDigest>? digestMade = null;
         // the last block handed over to be written and hashed; each such task ends after the one before it
         Task storing = Task.CompletedTask;
+        HttpRequestMessage? message = null;
         try
         {
             // the hashes are set up (the first use loads the crypto library) while the request goes out
             digestMade = Task.Run(static () => new FileDigest());
-            var (answer, refused) = await HttpUtil.SendAsync(message, either.Token).ConfigureAwait(false);
-            if (answer == null)
+            (var wire, var response, message, var refused) = await Send(uri, limit, either.Token).ConfigureAwait(false);
+            if (refused != null)
             {
                 m_error = refused;
                 return;
             }
-            using var response = answer;
+            using IDisposable answer = (IDisposable?)wire ?? response!;
+            var head = wire?.Answer ?? new HttpWire.Head((int)response!.StatusCode, response.ReasonPhrase ?? "", response.Content.Headers.ContentLength,
+                response.Content.Headers.ContentRange?.From, response.Content.Headers.ContentRange?.Length, null);
+            var status = (HttpStatusCode)head.Status;
             long total;
             long from = 0;
-            switch (response.StatusCode)
+            switch (status)
             {
                 case HttpStatusCode.OK:
                     // a 200 is never the rest of a file: what was stored goes, so a server that
@@ -181,7 +182,7 @@ public sealed class HttpDownloadTask
                         DeletePartial();
                         m_writedBytes = m_totalBytes = 0;
                     }
-                    if (response.Content.Headers.ContentLength is not long length)
+                    if (head.ContentLength is not long length)
                     {
                         Fail(-1, "Content-Length is null");
                         return;
@@ -189,7 +190,7 @@ public sealed class HttpDownloadTask
                     total = length;
                     break;
                 case HttpStatusCode.PartialContent:
-                    if (response.Content.Headers.ContentRange is not { Length: long whole, From: long start })
+                    if (head is not { RangeLength: long whole, RangeFrom: long start })
                     {
                         Fail(-1, "Content-Range is null");
                         return;
@@ -199,10 +200,10 @@ public sealed class HttpDownloadTask
                 case HttpStatusCode.RequestedRangeNotSatisfiable:
                     DeletePartial();
                     m_writedBytes = 0;
-                    m_error = HttpUtil.StatusError(response.StatusCode, response.ReasonPhrase);
+                    m_error = HttpUtil.StatusError(status, head.Reason);
                     return;
                 default:
-                    m_error = HttpUtil.StatusError(response.StatusCode, response.ReasonPhrase);
+                    m_error = HttpUtil.StatusError(status, head.Reason);
                     return;
             }
             if (ExpectedSize >= 0 && total != ExpectedSize)
@@ -225,7 +226,7 @@ public sealed class HttpDownloadTask
             if (from != m_writedBytes)
             {
                 // a 200 is the whole file from byte 0: the range was ignored, so the file starts again
-                if (response.StatusCode == HttpStatusCode.OK)
+                if (status == HttpStatusCode.OK)
                 {
                     DeletePartial();
                     m_writedBytes = 0;
@@ -247,11 +248,11 @@ public sealed class HttpDownloadTask
                 deadline.CancelAfter(TimeSpan.FromSeconds(deadlineSeconds) - began.Elapsed);
             }
 
-            await using var body = await response.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
+            await using var body = wire ?? await response!.Content.ReadAsStreamAsync(either.Token).ConfigureAwait(false);
             // the body is read with blocking reads on this worker: one thread, no hop through the
-            // pool per read. The deadlines still hold: when one passes the response is torn
+            // pool per read. The deadlines still hold: when one passes the answer is torn
             // down, which ends a read that waits
-            using var tearDown = either.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
+            using var tearDown = either.Token.Register(static r => ((IDisposable)r!).Dispose(), answer);
             digest = await digestMade.ConfigureAwait(false);
             // a resumed file's stored part is hashed once here; the rest as it arrives
             if (m_writedBytes > 0)
@@ -355,6 +356,7 @@ public sealed class HttpDownloadTask
         }
         finally
         {
+            message?.Dispose();
             // set up for an answer that never came to the body
             if (digest == null)
                 _ = digestMade?.ContinueWith(static t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
@@ -373,6 +375,44 @@ public sealed class HttpDownloadTask
                     d?.Dispose();
                 }, TaskScheduler.Default);
             }
+        }
+    }
+
+    // the answer's head, by the socket road for plain http (following redirects while they stay
+    // there) or by the shared client (with the request it was sent, for the caller to dispose);
+    // a wire, a response or the error that refused the exchange comes back
+    private async Task<(HttpWire? Wire, HttpResponseMessage? Response, HttpRequestMessage? Message, Error? Refused)> Send(Uri uri, TimeSpan limit, CancellationToken token)
+    {
+        var request = m_rawRequest!;
+        if (request.HttpMethod == "GET" && request.HttpBody == null && HttpWire.Serves(uri))
+        {
+            for (int hop = 0; ; hop++)
+            {
+                var wire = HttpWire.Open(uri, request.Headers, m_writedBytes, TimeSpan.FromSeconds(HttpUtil.CONNECT_TIMEOUT), limit, token);
+                if (!HttpUtil.IsRedirect(wire.Answer.Status))
+                    return (wire, null, null, null);
+                wire.Dispose();
+                if (HttpUtil.Redirect(uri, wire.Answer.Status, wire.Answer.Location, hop, out var next) is { } refused)
+                    return (null, null, null, refused);
+                uri = next;
+                // led to https: the shared client takes the rest of the way
+                if (!HttpWire.Serves(uri))
+                    break;
+            }
+        }
+        var message = HttpUtil.NewMessage(request, uri);
+        // from byte 0 the plain request is the same and also works for an empty file
+        if (m_writedBytes > 0)
+            message.Headers.Range = new RangeHeaderValue(m_writedBytes, null);
+        try
+        {
+            var (response, error) = await HttpUtil.SendAsync(message, token).ConfigureAwait(false);
+            return (null, response, message, error);
+        }
+        catch
+        {
+            message.Dispose();
+            throw;
         }
     }
 
@@ -444,7 +484,7 @@ public sealed class HttpDownloadTask
             request.MoveNextCandidateHost();
             if (request.CurCandidateURL() != null)
             {
-                Run(HttpUtil.GenCandidateHttpWebRequest(request, out var error), error);
+                Run(HttpUtil.GenCandidateUri(request, out var error), error);
                 return;
             }
         }

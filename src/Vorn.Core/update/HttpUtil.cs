@@ -62,7 +62,11 @@ public static class HttpUtil
         return GenWithHttpURL(request, url, out error);
     }
 
-    public static HttpRequestMessage? GenWithHttpURL(HttpRequest request, HttpURL url, out Error? error)
+    public static HttpRequestMessage? GenWithHttpURL(HttpRequest request, HttpURL url, out Error? error) =>
+        GenUri(url, out error) is { } uri ? NewMessage(request, uri) : null;
+
+    /// <summary>The address of an http or https URL, or null with the error.</summary>
+    public static Uri? GenUri(HttpURL url, out Error? error)
     {
         error = null;
         if (!Uri.TryCreate(url.Url, UriKind.Absolute, out var uri))
@@ -75,6 +79,21 @@ public static class HttpUtil
             error = new Error(ErrorDomain.Http, ErrorCode.HttpUnsupportURL, 0, "the scheme '" + uri.Scheme + "' is not supported: " + url.Url);
             return null;
         }
+        return uri;
+    }
+
+    /// <summary>The address of the current alternative host, or null with the error.</summary>
+    public static Uri? GenCandidateUri(HttpRequest request, out Error? error)
+    {
+        if (request.CurCandidateURL() is { } url)
+            return GenUri(url, out error);
+        error = new Error(ErrorDomain.Http, ErrorCode.HttpBadUrl, 0, "there is no alternative host");
+        return null;
+    }
+
+    /// <summary>The platform request for <paramref name="request"/> to <paramref name="uri"/>: its method, body and headers.</summary>
+    public static HttpRequestMessage NewMessage(HttpRequest request, Uri uri)
+    {
         var message = new HttpRequestMessage(new HttpMethod(request.HttpMethod), uri);
         message.Headers.ConnectionClose = false;
         if (request.HttpBody != null)
@@ -104,20 +123,14 @@ public static class HttpUtil
             {
                 var response = await Client.SendAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 int status = (int)response.StatusCode;
-                if (status is not (301 or 302 or 303 or 307 or 308))
+                if (!IsRedirect(status))
                     return (response, null);
                 // the raw text: a Location the typed header cannot parse is still named in the error
                 string? location = response.Headers.NonValidated.TryGetValues("Location", out var values) ? values.ToString() : null;
                 var from = current.RequestUri!;
                 response.Dispose();
-                if (string.IsNullOrWhiteSpace(location))
-                    return (null, new Error(ErrorDomain.Http, ErrorCode.HttpCannotParseResponse, SERVER_PROTOCOL_VIOLATION, $"{from}: a redirect ({status}) without a Location"));
-                if (hop >= MAX_REDIRECTS)
-                    return (null, new Error(ErrorDomain.Http, ErrorCode.HttpOtherError, PROTOCOL_ERROR, $"{from}: more than {MAX_REDIRECTS} redirects"));
-                if (Follow(from, location.Trim()) is not { } next)
-                    return (null, new Error(ErrorDomain.Http, ErrorCode.HttpBadUrl, PROTOCOL_ERROR, $"{from}: redirected to '{Printable(location)}', which is not a usable URL"));
-                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(next.Host))
-                    return (null, new Error(ErrorDomain.Http, ErrorCode.HttpUnsupportURL, PROTOCOL_ERROR, $"{from}: redirected to '{Printable(location)}', which is not an http or https URL; it was not followed"));
+                if (Redirect(from, status, location, hop, out var next) is { } refused)
+                    return (null, refused);
                 var method = current.Method;
                 bool keepBody = status is 307 or 308 || (method != HttpMethod.Post && status != 303);
                 var follow = new HttpRequestMessage(keepBody ? method : (method == HttpMethod.Head ? method : HttpMethod.Get), next)
@@ -144,6 +157,28 @@ public static class HttpUtil
             m.Dispose();
         }
     }
+
+    /// <summary>
+    /// Where a redirect (<paramref name="status"/> from <paramref name="from"/>, the <paramref name="hop"/>-th
+    /// of the exchange) leads: null with <paramref name="next"/> set when it is followed, else the error that ends the exchange.
+    /// </summary>
+    public static Error? Redirect(Uri from, int status, string? location, int hop, out Uri next)
+    {
+        next = from;
+        if (string.IsNullOrWhiteSpace(location))
+            return new Error(ErrorDomain.Http, ErrorCode.HttpCannotParseResponse, SERVER_PROTOCOL_VIOLATION, $"{from}: a redirect ({status}) without a Location");
+        if (hop >= MAX_REDIRECTS)
+            return new Error(ErrorDomain.Http, ErrorCode.HttpOtherError, PROTOCOL_ERROR, $"{from}: more than {MAX_REDIRECTS} redirects");
+        if (Follow(from, location.Trim()) is not { } to)
+            return new Error(ErrorDomain.Http, ErrorCode.HttpBadUrl, PROTOCOL_ERROR, $"{from}: redirected to '{Printable(location)}', which is not a usable URL");
+        if (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(to.Host))
+            return new Error(ErrorDomain.Http, ErrorCode.HttpUnsupportURL, PROTOCOL_ERROR, $"{from}: redirected to '{Printable(location)}', which is not an http or https URL; it was not followed");
+        next = to;
+        return null;
+    }
+
+    /// <summary>Whether a status is a redirect that is followed.</summary>
+    public static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
 
     // where a Location leads from the URL that answered with it; null for one that is not a URL
     private static Uri? Follow(Uri from, string location)

@@ -26,6 +26,7 @@ public sealed class DownloadTests : IDisposable
 
     public void Dispose()
     {
+        HttpWire.Off = false;
         m_server.Dispose();
         m_h.Dispose();
         m_install.Dispose();
@@ -44,12 +45,15 @@ public sealed class DownloadTests : IDisposable
         return (task, error, progress);
     }
 
-    // a reset inside the first block, and one after several blocks (some still being written and hashed when it comes)
+    // a reset inside the first block, and one after several blocks (some still being written and hashed when it comes);
+    // over a socket of the download's own, and through the shared client (https and proxies take it)
     [Theory]
-    [InlineData(1 << 20, 400_000)]
-    [InlineData(6 << 20, 4_500_000)]
-    public async Task A_reset_mid_file_leaves_a_resumable_partial_and_the_next_download_fetches_only_the_rest(int size, int resetAt)
+    [InlineData(1 << 20, 400_000, false)]
+    [InlineData(6 << 20, 4_500_000, false)]
+    [InlineData(6 << 20, 4_500_000, true)]
+    public async Task A_reset_mid_file_leaves_a_resumable_partial_and_the_next_download_fetches_only_the_rest(int size, int resetAt, bool sharedClient)
     {
+        HttpWire.Off = sharedClient;
         const string file = "AssetBundles/reset";
         var data = new byte[size];
         new Random(size).NextBytes(data);
@@ -74,6 +78,24 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal($"{file} bytes={stored}-", m_server.Requests[1]);
         Assert.Equal(data.Length - stored, second.Task.FetchedBytes);
         Assert.Equal(second.Progress.Distinct().Count(), second.Progress.Count); // each percentage once
+    }
+
+    // an update fetches its files one after another: they share a connection, and one the server
+    // closed while it was kept (the request goes unanswered) is replaced without the download failing
+    [Fact]
+    public async Task Files_in_a_row_share_a_connection_and_one_the_server_dropped_is_replaced()
+    {
+        m_server.Put("small", m_data[..1000]);
+        Assert.Null((await Download()).Error);
+        Assert.Null((await Download(Hash(m_data[..1000]), file: "small")).Error);
+        Assert.Equal(1, m_server.Connections);
+
+        m_server.Behave = (n, _) => n == 2 ? new Behaviour(Mode.CloseUnanswered) : new Behaviour(Mode.Normal);
+        var third = await Download(Hash(m_data));
+        Assert.Null(third.Error);
+        Assert.Equal(m_data, File.ReadAllBytes(m_target));
+        Assert.Equal(2, m_server.Connections);
+        Assert.Equal(4, m_server.Requests.Count);
     }
 
     [Fact]
@@ -102,9 +124,12 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(m_data, File.ReadAllBytes(m_target));
     }
 
-    [Fact]
-    public async Task A_200_with_the_rest_to_a_resume_starts_that_file_again_from_byte_0()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_200_with_the_rest_to_a_resume_starts_that_file_again_from_byte_0(bool sharedClient)
     {
+        HttpWire.Off = sharedClient;
         // the rest under a 200 would join the stored bytes as a whole file: the partial file goes instead
         m_server.Behave = (n, _) => n switch
         {
@@ -124,9 +149,12 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal($"{FILE} ", m_server.Requests[2]);
     }
 
-    [Fact]
-    public async Task A_stall_times_out_and_a_later_attempt_completes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_stall_times_out_and_a_later_attempt_completes(bool sharedClient)
     {
+        HttpWire.Off = sharedClient;
         m_server.Behave = (n, _) => n == 0 ? new Behaviour(Mode.StallAfter, 100_000) : new Behaviour(Mode.Normal);
         var first = await Download(timeout: 1);
         Assert.Equal(ErrorCode.HttpTimeout, first.Error?.Code);

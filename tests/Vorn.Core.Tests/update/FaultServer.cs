@@ -13,7 +13,7 @@ namespace Vorn.Core.Tests;
 /// </summary>
 public sealed class FaultServer : IDisposable
 {
-    public enum Mode { Normal, IgnoreRange, ResetAfter, StallAfter, NotFound, FlipByte, Unsatisfiable, Redirect, Trickle, Chunked, OkWithRest }
+    public enum Mode { Normal, IgnoreRange, ResetAfter, StallAfter, NotFound, FlipByte, Unsatisfiable, Redirect, Trickle, Chunked, OkWithRest, CloseUnanswered }
 
     /// <param name="Mode">What the server does with the request.</param>
     /// <param name="At">Bytes before a reset or stall, the byte to flip, or the milliseconds between trickled bytes.</param>
@@ -30,6 +30,11 @@ public sealed class FaultServer : IDisposable
 
     /// <summary>What to do with the n-th request (0-based, over all paths) for a path.</summary>
     public Func<int, string, Behaviour> Behave { get; set; } = (_, _) => new Behaviour(Mode.Normal);
+
+    private int m_connections;
+
+    /// <summary>Connections accepted so far.</summary>
+    public int Connections => Volatile.Read(ref m_connections);
 
     /// <summary>Every request as "path range" (range "" when none), in order.</summary>
     public List<string> Requests { get; } = new();
@@ -68,6 +73,7 @@ public sealed class FaultServer : IDisposable
             {
                 return;
             }
+            Interlocked.Increment(ref m_connections);
             _ = Serve(s);
         }
     }
@@ -95,6 +101,9 @@ public sealed class FaultServer : IDisposable
                     m_files.TryGetValue(path, out file);
                 }
                 var b = Behave(n, path);
+                // as a server does with a connection it let idle too long: closed, the request unanswered
+                if (b.Mode == Mode.CloseUnanswered)
+                    return;
                 if (b.Mode == Mode.Redirect)
                 {
                     await Write(stream, $"HTTP/1.1 {b.Status} Moved\r\nLocation: {b.Location}\r\nContent-Length: 0\r\n\r\n");

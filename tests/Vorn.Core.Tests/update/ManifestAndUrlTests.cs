@@ -167,4 +167,25 @@ public sealed class ManifestAndUrlTests
     // "<FF>" stands for a byte that is never valid UTF-8
     private static byte[] Raw(string text) =>
         [.. text.Split("<FF>").SelectMany((part, i) => i == 0 ? Encoding.UTF8.GetBytes(part) : [0xFF, .. Encoding.UTF8.GetBytes(part)])];
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 1)]
+    [InlineData(15, 4)]
+    [InlineData(16, 16)]
+    [InlineData(17, 5)]
+    [InlineData(100, 7)]
+    [InlineData(100, 1000)]
+    [InlineData(70_001, 1 << 16)]
+    [InlineData(70_001, 33)]
+    public void The_digest_hashes_as_the_library_does_however_the_bytes_are_cut_into_blocks(int length, int block)
+    {
+        var bytes = new byte[length];
+        new Random(length).NextBytes(bytes);
+        using var d = new FileDigest();
+        for (int at = 0; at < length; at += block)
+            d.Append(bytes.AsSpan(at, Math.Min(block, length - at)));
+        Assert.Equal(System.IO.Hashing.XxHash32.HashToUInt32(bytes).ToString("x8"), d.XxHashText);
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(bytes)), d.Sha256Text);
+    }
 }
