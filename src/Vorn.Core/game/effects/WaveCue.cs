@@ -16,11 +16,14 @@ public class WaveCue : Component
     public const float SECONDS = 0.6f;
     /// <summary>The ring's width across at its start and at its end (a slime is 0.9 across).</summary>
     public const float FROM = 0.6f, TO = 2.2f;
-    public static readonly Color COLOR = Color.FromBytes(0xFF, 0xE2, 0x7A, 0xE0);
+    public static readonly Color COLOR = Color.FromBytes(0xFF, 0xC8, 0x3D);
 
     private float m_age;
     private SceneObject? m_level;
-    private MeshRenderer? m_renderer;
+    /// <summary>Points round the ring, and its line's width.</summary>
+    public const int POINTS = 32;
+    public const float WIDTH = 0.14f;
+    private LineRenderer? m_ring;
 
     /// <summary>Seconds since the ring showed.</summary>
     public float Age => m_age;
@@ -30,13 +33,22 @@ public class WaveCue : Component
     {
         var obj = new SceneObject(NAME);
         obj.Node.Position = new Vector3(at.X, at.Y + 0.02f, at.Z);
-        var shape = obj.AddComponent<ShapeMesh>();
-        shape.shape = EnumShape.kRing;
-        shape.shader = ShaderKind.Additive;
-        shape.color = COLOR;
-        shape.segments = 24;
+        var ring = obj.AddComponent<LineRenderer>();
+        ring.UseWorldSpace = false;
+        ring.Loop = true;
+        ring.StartWidth = ring.EndWidth = WIDTH;
+        ring.Alignment = LineAlignment.Flat;
+        ring.Material = new Material(NAME, Color.White, ShaderKind.Additive);
+        // a circle one unit across; the node's scale sets its size
+        ring.PositionCount = POINTS;
+        for (int i = 0; i < POINTS; i++)
+        {
+            float a = 2 * MathF.PI * i / POINTS;
+            ring.SetPosition(i, new Vector3(MathF.Cos(a) * 0.5f, 0, MathF.Sin(a) * 0.5f));
+        }
         var cue = obj.AddComponent<WaveCue>();
         cue.m_level = level;
+        cue.m_ring = ring;
         cue.Look();
         return cue;
     }
@@ -64,8 +76,7 @@ public class WaveCue : Component
     {
         var (size, alpha) = At(m_age, GameFeel.ReduceMotion);
         Node.LocalScale = new Vector3(size, 1f, size);
-        m_renderer ??= GetComponent<MeshRenderer>();
-        if (m_renderer?.Material is { } m)
-            m.Color = new Color(COLOR.R, COLOR.G, COLOR.B, COLOR.A * alpha);
+        if (m_ring != null)
+            m_ring.StartColor = m_ring.EndColor = new Color(COLOR.R, COLOR.G, COLOR.B, COLOR.A * alpha);
     }
 }
