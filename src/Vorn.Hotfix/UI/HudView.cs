@@ -63,8 +63,6 @@ public sealed class HudView : ModuleView
     public int Alive => m_alive;
     public int Total => m_total;
     public bool ShowsDrawPad => m_draw;
-    /// <summary>Whether the time left shows (a level with a time limit).</summary>
-    public bool ShowsClock => sceneObject?.Node.Find(CLOCK)?.SceneObject.ActiveSelf == true;
     /// <summary>The first level's lesson while it shows (level 1 until it is first won).</summary>
     public FirstMinute? Lesson => m_lesson;
 
