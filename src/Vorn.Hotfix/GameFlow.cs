@@ -23,7 +23,7 @@ public static class GameFlow
     private static SceneObject? s_level;
     private static string? s_levelScene;
     private static LevelInfo? s_loading;
-    private static (LevelInfo Level, bool Won, int Stars, int Coins, int Left)? s_result;
+    private static (LevelInfo Level, bool Won, int Stars, int Coins, int Left, bool TimeUp)? s_result;
     private static bool s_started;
     private static int s_lastPercent = -1;
 
@@ -322,7 +322,8 @@ public static class GameFlow
         AdsFlow.LevelEnded(info.Id, won);
         // a loss tells how close it was: the monsters still alive and those still to come
         int left = won ? 0 : LevelMgr.Instance is { } level ? level.MonsterCount.aliveCount + level.PendingMonsters : 0;
-        s_result = (info, won, stars, LevelSession.CoinsEarned, left);
+        bool timeUp = !won && LevelMgr.Instance is { TimedOut: true };
+        s_result = (info, won, stars, LevelSession.CoinsEarned, left, timeUp);
         Change(EnumScreen.kResult);
     }
 
@@ -429,7 +430,7 @@ public static class GameFlow
         {
             base.Enter();
             if (s_result is { } r)
-                ResultView.Open(r.Level, r.Won, r.Stars, r.Coins, r.Left);
+                ResultView.Open(r.Level, r.Won, r.Stars, r.Coins, r.Left, r.TimeUp);
         }
 
         public override void Exit()

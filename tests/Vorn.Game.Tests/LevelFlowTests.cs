@@ -35,6 +35,7 @@ public sealed class LevelFlowTests
         Assert.Equal("100/100", run.LabelAt(HUD, "Top/HpText").Text);
         Assert.True(SceneObject.Find(HUD)!.Node.Find("JoystickArea")!.SceneObject.ActiveSelf);
         Assert.False(SceneObject.Find(HUD)!.Node.Find("DrawPad")!.SceneObject.ActiveSelf);
+        Assert.False(SceneObject.Find(HUD)!.Node.Find("Top/Timer")!.SceneObject.ActiveSelf); // level 1 has no time limit
 
         // Escape pauses and resumes
         run.H.Platform.SetKey(Key.Escape, true);
@@ -179,6 +180,43 @@ public sealed class LevelFlowTests
         run.H.Until(() => LevelSession.IsActive && LevelSession.Level == 2 && LevelSession.Outcome == EnumLevelOutcome.kNone, 60, "level 2 again");
         Assert.Null(SceneObject.Find(RESULT));
         Assert.Single(SceneObject.FindObjectsOfType<LevelMgr>());
+        Assert.Empty(run.Errors());
+    }
+
+    [Fact]
+    public void ALevelWithATimeLimitShowsTheTimeLeftWhichTurnsUrgentAndALossToTheClockSaysSo()
+    {
+        using var run = new ModuleRun(m_package);
+        OpenLevel1(run);
+        run.H.RunFrames(2);
+        CrossCtxEvtManager.PubEvt("levelResult", true);
+        run.H.RunFrames(50);
+        run.Click(RESULT, "Panel/Next");
+        run.H.Until(() => LevelSession.IsActive && LevelSession.Level == 2, 60, "level 2 started");
+        run.H.RunFrames(2);
+        var clock = run.LabelAt(HUD, "Top/Timer");
+        Assert.True(clock.SceneObject.ActiveSelf);
+        Assert.Equal("3:00", clock.Text); // 180 s, in whole seconds rounded up
+        run.H.RunFrames(61);
+        Assert.Equal("2:59", clock.Text);
+        Assert.Equal(Color.White, clock.Color);
+
+        // the hero stands still; the last ten seconds turn the time red
+        var level = LevelMgr.Instance!;
+        run.H.Until(() => level.TimeLeft <= 9.5f, 180 * 60, "the last ten seconds");
+        Assert.Equal("0:10", clock.Text);
+        Assert.True(clock.Color is { R: > 0.9f, G: < 0.5f, B: < 0.5f }, $"the time left is {clock.Color}, not red");
+        Assert.True(level.Player!.IsAlive, "the idle hero fell before the time ran out");
+        run.H.Until(() => SceneObject.Find(RESULT) != null, 20 * 60, "the loss panel");
+        run.H.RunFrames(2);
+        Assert.Equal("Time's up!", run.LabelAt(RESULT, "Panel/Heading").Text);
+        Assert.Matches(@"^\d+ monsters left!$", run.LabelAt(RESULT, "Panel/Left").Text);
+        Assert.True(SceneObject.Find(RESULT)!.Node.Find("Panel/Retry")!.SceneObject.ActiveSelf);
+
+        // the words come from the table in every language the settings offer
+        var table = I18nConfig.Load(FileHelper.ReadFile(PathHelper.FullPathForFileName(I18nConfig.TABLE_FILE).FullPath), I18nConfig.TABLE_FILE)!;
+        var row = table.GetI18nByID("level_time_up")!;
+        Assert.All(new[] { row.en, row.de, row.fra, row.spa }, t => Assert.False(string.IsNullOrWhiteSpace(t)));
         Assert.Empty(run.Errors());
     }
 

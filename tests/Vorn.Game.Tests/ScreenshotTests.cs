@@ -7,7 +7,7 @@ namespace Vorn.Game.Tests;
 /// <summary>
 /// The screens around a level in the real window (under the virtual display): the loading screen,
 /// the first level's lesson (hand, then ring), a loop closing with its rim, a hit with its vignette,
-/// the HUD mid-play, the result of a win and of a loss, and the level select, each saved as a
+/// the HUD mid-play, the time left on a level with a limit, a wave arriving, the result of a win and of a loss, and the level select, each saved as a
 /// screenshot in the tests' output folder ("screenshots/") and checked for what must be on it.
 /// </summary>
 [Trait("Category", "Window")]
@@ -87,6 +87,17 @@ public sealed class ScreenshotTests
             Click(engine, input, "ResultWindow(Clone)", "Panel/Next");
             Until(engine, () => LevelSession.IsActive && LevelSession.Level == 2 && LevelMgr.Instance?.Player != null, 120, "level 2");
             Frames(engine, 30);
+            // level 2 has a time limit: the time left reads in white beside the counter, under the pause button
+            var timer = Shot(engine, "hud-timer.png");
+            float px = timer.Width / 450f;
+            Assert.True(Has(timer, Color.FromBytes(0xFF, 0xFF, 0xFF), new RectF(12 * px, 66 * px, 90 * px, 30 * px), 30), "no time left at the top left");
+            // the first wave (at 15 s): a ring grows on the floor where each newcomer stands
+            Until(engine, () => SceneObject.FindObjectOfType<WaveCue>() != null, 60 * 16, "level 2's first wave");
+            Frames(engine, 12);
+            var cue = SceneObject.FindObjectOfType<WaveCue>()!;
+            var at = Camera.Main!.WorldToScreenPoint(cue.Node.Position);
+            var waveShot = Shot(engine, "wave-cue.png");
+            Assert.True(Yellowish(waveShot, new RectF(at.X - 60 * px, at.Y - 60 * px, 120 * px, 120 * px)) > 20, $"no ring round the newcomer at {at}");
             LevelMgr.Instance!.Player!.OnDamaged(1000);
             Frames(engine, 60 + 45);
             var loss = Shot(engine, "loss.png");
@@ -228,6 +239,20 @@ public sealed class ScreenshotTests
                     return true;
             }
         return false;
+    }
+
+    // bright yellow pixels in an area: red and green high, blue well below them
+    private static int Yellowish(ImageResult image, RectF area)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)area.Y); y < Math.Min(image.Height, (int)area.YMax); y++)
+            for (int x = Math.Max(0, (int)area.X); x < Math.Min(image.Width, (int)area.XMax); x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (image.Data[i] > 220 && image.Data[i + 1] > 190 && image.Data[i + 2] < image.Data[i + 1] - 40)
+                    n++;
+            }
+        return n;
     }
 
     // pixels of the rows whose red stands well above their green and blue (sampled every other one)

@@ -27,6 +27,7 @@ public static class GameAudio
         yield return (GameSounds.SIZZLE, Sizzle());
         yield return (GameSounds.MONSTER_POP, Blip(0.12f, 620, 300, 0.8f));
         yield return (GameSounds.SPLIT, WetPop());
+        yield return (GameSounds.WAVE_ARRIVE, Horn());
         yield return (GameSounds.COUNTER_TICK, Blip(0.03f, 2200, 2000, 0.5f));
         yield return (GameSounds.HERO_HIT, Thud(0.22f, 90, 45, 0.35f));
         yield return (GameSounds.HEARTBEAT, Heartbeat());
@@ -187,6 +188,25 @@ public static class GameAudio
                 float env = Math.Min(1f, i / (RATE * 0.004f)) * (1 - k) * (1 - k);
                 s[start + i] += gain * 0.6f * env * (0.8f * Sin(notes[j] * t) + 0.2f * Sin(2 * notes[j] * t));
             }
+        }
+        return s;
+    }
+
+    // two short low blasts rising a fifth, with a breath of noise: "more are coming", heard under the pops
+    private static float[] Horn()
+    {
+        var rnd = new Noise(21);
+        int n = N(0.42f);
+        var s = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float k = (float)i / n;
+            bool second = k >= 0.4f;
+            float local = second ? (k - 0.4f) / 0.6f : k / 0.4f;
+            phase += (second ? 294 : 196) * (1 + 0.03f * local) / RATE;
+            float env = Math.Min(1f, local * 12f) * (1 - local) * (second ? 1f : 0.8f);
+            s[i] = 0.55f * env * (0.6f * Sin(phase) + 0.3f * Sin(phase * 2) + 0.1f * Sin(phase * 3) + 0.05f * rnd.Next());
         }
         return s;
     }

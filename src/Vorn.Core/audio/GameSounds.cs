@@ -13,6 +13,8 @@ public static class GameSounds
     public const string SIZZLE = "sizzle";
     public const string MONSTER_POP = "monster_pop";
     public const string SPLIT = "split";
+    /// <summary>A wave of monsters joins the level (its own sound, so a player hears more coming, not a split).</summary>
+    public const string WAVE_ARRIVE = "wave_arrive";
     public const string COUNTER_TICK = "counter_tick";
     public const string HERO_HIT = "hero_hit";
     public const string HEARTBEAT = "heartbeat";

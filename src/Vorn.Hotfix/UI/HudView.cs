@@ -8,7 +8,8 @@ namespace Game;
 /// The HUD over a level, laid out for the thumb: the level's introduction (rich text, for its first seconds), pause top left, the hero's hit-point bar with its
 /// heart and number ("levelPlayerHP"; a white ghost drains after a hit), the coin pill top right,
 /// the monster counter centred below ("levelMonsterCount"; it bumps, and "+N" floats up on a
-/// split), the power-up timers, and the steering control the level asks for ("levelShowDraw": the
+/// split), the time left beside it on a level with a time limit (red and pulsing over its last
+/// 10 s), the power-up timers, and the steering control the level asks for ("levelShowDraw": the
 /// draw pad, else the floating joystick). A hit flashes a red edge vignette, which pulses while
 /// the hero is low; a loss greys the screen; "reduce motion" leaves the flashes out. Escape
 /// pauses; the keyboard's arrows and WASD steer like the joystick.
@@ -41,6 +42,12 @@ public sealed class HudView : ModuleView
     public const float BUMP_SECONDS = 0.3f;
     public const float COIN_BUMP_SECONDS = 0.2f;
     public const float LOSS_FADE_SECONDS = 0.6f;
+    public const string CLOCK = "Top/Timer";
+    /// <summary>Over its last seconds the time left turns red and pulses once a second.</summary>
+    public const float URGENT_SECONDS = 10f;
+    public static readonly Color CLOCK_COLOR = Color.White;
+    public static readonly Color URGENT_COLOR = Color.FromBytes(0xFF, 0x5A, 0x4A);
+    private int m_shownClock = -1;
 
     public HudView(SceneObject go, LevelInfo level) : base(go)
     {
@@ -248,6 +255,36 @@ public sealed class HudView : ModuleView
                 m_plusFor = -1f;
         }
         ShowPowerUps();
+        ShowClock(root);
+    }
+
+    // the time left, in whole seconds rounded up (it reads 0:00 only when the time is up)
+    private void ShowClock(Node root)
+    {
+        var level = LevelMgr.Instance;
+        bool on = level is { TimeLimit: > 0 };
+        SetActive(CLOCK, on);
+        if (!on)
+            return;
+        float left = level!.TimeLeft;
+        int seconds = (int)MathF.Ceiling(left);
+        if (seconds != m_shownClock)
+        {
+            m_shownClock = seconds;
+            SetText(CLOCK, $"{seconds / 60}:{seconds % 60:00}");
+        }
+        bool urgent = left <= URGENT_SECONDS;
+        if (FindUI<Label>(root, CLOCK) is { } label)
+            label.Color = urgent ? URGENT_COLOR : CLOCK_COLOR;
+        // a beat on each second going by; none when motion is reduced, the colour says it then
+        float s = 1f;
+        if (urgent && left > 0 && !GameFeel.ReduceMotion)
+        {
+            float k = 1f - (left - MathF.Floor(left));
+            s = 1f + 0.25f * MathF.Max(0f, MathF.Sin(MathF.Min(k / 0.3f, 1f) * MathF.PI));
+        }
+        if (root.Find(CLOCK) is { } node)
+            node.LocalScale = new Vector3(s, s, 1f);
     }
 
     // 1 → 1 + size → 1 over the time

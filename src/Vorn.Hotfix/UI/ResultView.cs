@@ -7,7 +7,7 @@ namespace Game;
 /// The end of a level: a win pops its stars in one by one, counts the coins earned up over 0.6 s,
 /// flies them into the wallet at the top (which shows the new total when the last one lands)
 /// and offers Next as the big bottom button; a loss names how close it was ("2 monsters left!")
-/// and offers Retry there instead. A won level with coins may offer a rewarded ad that doubles
+/// and offers Retry there instead; a level lost to its time limit says so in the heading ("Time's up!"). A won level with coins may offer a rewarded ad that doubles
 /// them. Menu, smaller, goes back to the level select.
 /// </summary>
 public sealed class ResultView : ModuleView
@@ -19,6 +19,7 @@ public sealed class ResultView : ModuleView
     private readonly int m_stars;
     private readonly int m_coins;
     private readonly int m_left;
+    private readonly bool m_timeUp;
     private float m_shownFor;
     private int m_shownStars = -1;
     private bool m_doubled;
@@ -32,19 +33,22 @@ public sealed class ResultView : ModuleView
     /// <summary>Seconds between one star popping in and the next.</summary>
     public const float STAR_STEP = 0.25f;
 
-    public ResultView(SceneObject go, LevelInfo level, bool won, int stars, int coins, int left = 0) : base(go)
+    public ResultView(SceneObject go, LevelInfo level, bool won, int stars, int coins, int left = 0, bool timeUp = false) : base(go)
     {
         m_level = level;
         m_won = won;
         m_stars = stars;
         m_coins = coins;
         m_left = left;
+        m_timeUp = !won && timeUp;
     }
 
-    public static ResultView? Open(LevelInfo level, bool won, int stars, int coins, int left = 0) =>
-        WindowManager.Show(TEMPLATE, UILayer.MidLayer, go => new ResultView(go, level, won, stars, coins, left));
+    public static ResultView? Open(LevelInfo level, bool won, int stars, int coins, int left = 0, bool timeUp = false) =>
+        WindowManager.Show(TEMPLATE, UILayer.MidLayer, go => new ResultView(go, level, won, stars, coins, left, timeUp));
 
     public bool Won => m_won;
+    /// <summary>Whether the level was lost to its time limit.</summary>
+    public bool TimeUp => m_timeUp;
 
     // the reward is the level's coins once more, granted once, only for an ad watched to its end
     private void DoubleCoins()
@@ -176,7 +180,7 @@ public sealed class ResultView : ModuleView
 
     public override void Refresh()
     {
-        SetText("Panel/Heading", Texts.Get(m_won ? "level_win" : "level_lose"));
+        SetText("Panel/Heading", Texts.Get(m_won ? "level_win" : m_timeUp ? "level_time_up" : "level_lose"));
         m_shownStars = -1;
         ShowCount();
         if (Counter() is { } count && !count.IsCounting)

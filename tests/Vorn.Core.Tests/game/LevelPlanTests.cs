@@ -36,6 +36,12 @@ public sealed class LevelPlanTests
         return (level, hero);
     }
 
+    private sealed class HeardSounds : SoundMgr
+    {
+        public readonly List<string> Hooks = new();
+        public override void PlayHook(string hook, int key) => Hooks.Add(hook);
+    }
+
     private static List<Monster> Alive() => SceneObject.FindObjectsOfType<Monster>().Where(m => m.IsAlive).ToList();
 
     [Fact]
@@ -45,6 +51,7 @@ public sealed class LevelPlanTests
         var results = new List<object?>();
         Action<object?> onResult = results.Add;
         CrossCtxEvtManager.AddEvtListener(ConstantCross.LEVEL_RESULT, onResult);
+        var sounds = new SceneObject("sound").AddComponent<HeardSounds>();
         try
         {
             var (level, hero) = Level(new LevelPlan
@@ -61,6 +68,12 @@ public sealed class LevelPlanTests
 
             h.RunFrames(60);
             Assert.Equal(3, Alive().Count);
+            // the wave's own cue: its sound once, and a ring where each of them stands, beside the level's nodes
+            Assert.Equal([GameSounds.WAVE_ARRIVE], sounds.Hooks.Where(n => n is GameSounds.WAVE_ARRIVE or GameSounds.SPLIT));
+            var cues = SceneObject.FindObjectsOfType<WaveCue>();
+            Assert.Equal(3, cues.Count());
+            Assert.All(cues, c => Assert.Null(c.Node.Parent));
+            Assert.All(Alive(), m => Assert.Contains(cues, c => Vector2.Distance(new(c.Node.Position.X, c.Node.Position.Z), new(m.Node.Position.X, m.Node.Position.Z)) < 0.01f));
             // a wave comes as one group: a loop round it can take more than one
             foreach (var a in Alive())
                 Assert.All(Alive(), b => Assert.True(Vector3.Distance(a.Node.Position, b.Node.Position) <= 2 * 2 * LevelMgr.WAVE_GROUP_SPACING, $"{a.Name} and {b.Name} are apart"));
@@ -68,6 +81,8 @@ public sealed class LevelPlanTests
             Assert.Equal("3/3", level.MonsterCount.ToString());
 
             h.RunFrames(60);
+            Assert.Equal(2, sounds.Hooks.Count(n => n == GameSounds.WAVE_ARRIVE)); // the next wave, not one a monster
+            Assert.DoesNotContain(cues, c => !c.IsDestroyed); // each ring went after its 0.6 s
             var first = Alive();
             Assert.Equal(LevelMgr.MAX_ALIVE, first.Count);
             Assert.Equal(9, level.PendingMonsters);
@@ -93,6 +108,7 @@ public sealed class LevelPlanTests
             Assert.True(level.IsGameOver);
             h.RunFrames(65);
             Assert.Equal([true], results);
+            Assert.False(level.TimedOut);
         }
         finally
         {
@@ -119,8 +135,10 @@ public sealed class LevelPlanTests
             Assert.Equal(2, Alive().Count);
             Assert.Equal(1, level.PendingMonsters);
             Assert.False(level.IsGameOver);
+            Assert.False(level.TimedOut);
             h.RunFrames(2 * 60 + 20); // past the 8 s
             Assert.True(level.IsGameOver);
+            Assert.True(level.TimedOut);
             Assert.True(hero.IsAlive);
             Assert.Equal(0f, level.TimeLeft);
             h.RunFrames(65);

@@ -38,6 +38,7 @@ public partial class LevelMgr
     private int m_pending;
     private float m_elapsed;
     private float m_timeLimit;
+    private bool m_timedOut;
     private int m_heroHp;
     private Random m_waveRandom = new(WaveSeed(1));
     private ArenaSurface? m_arena;
@@ -50,6 +51,8 @@ public partial class LevelMgr
     public float Elapsed => m_elapsed;
     /// <summary>Seconds left before the level is lost, or infinity without a limit.</summary>
     public float TimeLeft => m_timeLimit > 0 ? MathF.Max(0f, m_timeLimit - m_elapsed) : float.PositiveInfinity;
+    /// <summary>Whether the level was lost to its time limit (the loss panel says so).</summary>
+    public bool TimedOut => m_timedOut;
     /// <summary>Monsters of the waves still to come; the level is won only once they came and died too.</summary>
     public int PendingMonsters => m_pending;
 
@@ -81,6 +84,7 @@ public partial class LevelMgr
         m_elapsed += Time.DeltaTime;
         if (m_timeLimit > 0 && m_elapsed >= m_timeLimit)
         {
+            m_timedOut = true;
             Log.InfoFormat("level '{0}': the time limit of {1:0.#} s ran out with {2} monsters left", Name, m_timeLimit, m_argMonsterCount.aliveCount + m_pending);
             OnGameOver(false);
             return;
@@ -120,6 +124,7 @@ public partial class LevelMgr
                 continue;
             }
             obj.Node.Position = spot;
+            WaveCue.Show(SceneObject, spot);
             obj.Name = $"{template.Name}-wave{m_waveNext + 1}-{wave.Count - m_waveLeft + 1}";
             made++;
             m_pending--;
@@ -131,7 +136,7 @@ public partial class LevelMgr
         }
         if (made == 0)
             return;
-        GameSounds.Play(GameSounds.SPLIT);
+        GameSounds.Play(GameSounds.WAVE_ARRIVE);
         m_argMonsterCount.totalCount += made;
         m_argMonsterCount.aliveCount += made;
         LevelEvents.PublishMonsterCount(m_argMonsterCount);
