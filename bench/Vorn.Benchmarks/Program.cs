@@ -17,6 +17,9 @@ if (args is ["level-quick", ..] or ["level-sweep", ..])
 // closing a loop of 24 and of 5,000 flames, timed: -- loop-quick
 if (args is ["loop-quick"])
     return LoopCloseBenchmark.Quick();
+// whether the full-load frame settles (bytes a frame and pool sizes by 1,000 frames): -- level-drift [windows]
+if (args is ["level-drift", ..])
+    return LevelDrift.Run(args.Length > 1 && int.TryParse(args[1], out int w) && w > 0 ? w : 12);
 // which types a full-load frame allocates (sampled): -- level-allocs [frames]
 if (args is ["level-allocs", ..])
     return AllocTrace.Run(args);
