@@ -19,6 +19,24 @@ public sealed partial class NavigationSystem
     private int[] m_cellStart = new int[64];
     private int[] m_cellAgents = new int[16];
     private int[] m_agentCell = new int[16];
+    // each agent's place and radius side by side, so the searches read arrays, not agents
+    private Vector2[] m_crowdPos = new Vector2[16];
+    private float[] m_crowdRadius = new float[16];
+
+    private void TakeCrowd(int n)
+    {
+        if (m_crowdPos.Length < n)
+        {
+            m_crowdPos = new Vector2[m_frame.Length];
+            m_crowdRadius = new float[m_frame.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = m_frame[i];
+            m_crowdPos[i] = a.m_pos;
+            m_crowdRadius[i] = a.Radius;
+        }
+    }
 
     // the nearest few agents within range of each, nearest first (ties by slot), found through a
     // grid of cells as wide as the range so that only the 3 × 3 cells around an agent are read
@@ -86,12 +104,16 @@ public sealed partial class NavigationSystem
         // each pair is measured once and offered to both lists; the lists keep the nearest few
         // by (distance, slot), which does not depend on the order they are offered in
         Array.Clear(m_neighbourCount, 0, n);
+        TakeCrowd(n);
+        var pos = m_crowdPos;
+        var radius = m_crowdRadius;
         for (int i = 0; i < n; i++)
         {
             int home = m_agentCell[i];
             if (home < 0)
                 continue;
-            var a = m_frame[i];
+            var ap = pos[i];
+            float ar = radius[i];
             int hx = home % gw, hy = home / gw;
             for (int y = Math.Max(0, hy - 1); y <= Math.Min(gh - 1, hy + 1); y++)
                 for (int x = Math.Max(0, hx - 1); x <= Math.Min(gw - 1, hx + 1); x++)
@@ -102,9 +124,8 @@ public sealed partial class NavigationSystem
                         int j = m_cellAgents[k0];
                         if (j <= i)
                             continue;
-                        var b = m_frame[j];
-                        float range = a.Radius + b.Radius + NEIGHBOUR_RANGE;
-                        float d2 = Vector2.DistanceSquared(a.m_pos, b.m_pos);
+                        float range = ar + radius[j] + NEIGHBOUR_RANGE;
+                        float d2 = Vector2.DistanceSquared(ap, pos[j]);
                         if (d2 > range * range)
                             continue;
                         Offer(i, j, d2);
@@ -154,14 +175,18 @@ public sealed partial class NavigationSystem
         var v = a.m_desired;
         float speed = MathF.Max(a.Speed, 0.01f);
         int count = m_neighbourCount[i];
+        // nobody has moved since the search: its places hold
+        var pos = m_crowdPos;
+        var radius = m_crowdRadius;
         for (int k = 0; k < count; k++)
         {
-            var b = m_frame[m_neighbours[i * MAX_NEIGHBOURS + k]];
-            var offset = a.m_pos - b.m_pos;
-            float rsum = a.Radius + b.Radius;
+            int j = m_neighbours[i * MAX_NEIGHBOURS + k];
+            var offset = a.m_pos - pos[j];
+            float rsum = a.Radius + radius[j];
             float d2 = offset.LengthSquared();
             if (d2 >= (rsum + SEPARATION) * (rsum + SEPARATION))
                 continue;
+            var b = m_frame[j];
             float dist = MathF.Sqrt(d2);
             var n = dist > 1e-6f ? offset / dist : Apart(a.m_slot, b.m_slot);
             // a crowd at its goal: one that reaches those already resting there rests too
@@ -207,25 +232,33 @@ public sealed partial class NavigationSystem
         return b.m_wasAtRest && b.HasPath && Vector2.Distance(b.m_destination, a.m_destination) < a.Radius + b.Radius;
     }
 
-    /// <summary>One pass of pushing overlapping agents apart; false when nobody overlapped.</summary>
+    /// <summary>One pass of pushing overlapping agents apart; false when nobody overlapped. The crowd's places are taken (<see cref="TakeCrowd"/>) before the first pass.</summary>
     private bool PushApart(NavMeshData d, int n)
     {
         bool moved = false;
+        // the places as taken after the move (see FrameStep), kept up as the passes move agents
+        var pos = m_crowdPos;
+        var radius = m_crowdRadius;
         for (int i = 0; i < n; i++)
         {
+            int count = m_neighbourCount[i];
+            if (count == 0)
+                continue;
             var a = m_frame[i];
             if (a.m_tri < 0)
                 continue;
             var move = Vector2.Zero;
-            int count = m_neighbourCount[i];
+            var ap = pos[i];
+            float ar = radius[i];
             for (int k = 0; k < count; k++)
             {
-                var b = m_frame[m_neighbours[i * MAX_NEIGHBOURS + k]];
-                var offset = a.m_pos - b.m_pos;
-                float rsum = a.Radius + b.Radius;
+                int j = m_neighbours[i * MAX_NEIGHBOURS + k];
+                var offset = ap - pos[j];
+                float rsum = ar + radius[j];
                 float d2 = offset.LengthSquared();
                 if (d2 >= rsum * rsum)
                     continue;
+                var b = m_frame[j];
                 float dist = MathF.Sqrt(d2);
                 float overlap = rsum - dist;
                 float share = Share(a, b);
@@ -237,6 +270,7 @@ public sealed partial class NavigationSystem
             if (move != Vector2.Zero)
             {
                 a.m_pos = d.MoveAlong(a.m_pos, ref a.m_tri, a.m_pos + move);
+                pos[i] = a.m_pos;
                 moved = true;
             }
         }
