@@ -37,6 +37,7 @@ public sealed class Node
             if (Same(m_localPosition, value))
                 return;
             m_localPosition = value;
+            m_localDirty = true;
             MarkDirty();
         }
     }
@@ -50,6 +51,7 @@ public sealed class Node
             if (Same(m_localRotation, q))
                 return;
             m_localRotation = q;
+            m_localDirty = true;
             MarkDirty();
         }
     }
@@ -62,6 +64,7 @@ public sealed class Node
             if (Same(m_localScale, value))
                 return;
             m_localScale = value;
+            m_localDirty = true;
             MarkDirty();
         }
     }
@@ -75,8 +78,23 @@ public sealed class Node
 
     public Vector3 LocalEulerAngles { get => Mathf.ToEuler(m_localRotation); set => LocalRotation = Mathf.Euler(value); }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+    // kept while the node's own values stay: a node under a moving one (a creature's parts) has
+    // its world worked out anew every frame from an unchanged local matrix
+    private Matrix4x4 m_local;
+    private bool m_localDirty = true;
+
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (m_localDirty)
+            {
+                m_local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+                m_localDirty = false;
+            }
+            return m_local;
+        }
+    }
 
     /// <summary>Local to world transform (row vectors: p_world = p_local * LocalToWorld).</summary>
     public Matrix4x4 LocalToWorld
