@@ -3,13 +3,13 @@ namespace Vorn.Benchmarks;
 /// <summary>
 /// Whether <see cref="LevelFrameBenchmark"/>'s frame settles: the bytes a frame allocates and the
 /// size of every pool (instances made / in use), over windows of 1,000 frames. A pool that kept
-/// growing, or bytes that never fell to nothing, would show here. <c>-- level-drift [windows]</c>.
+/// growing, or bytes that never fell to nothing, would show here. <c>-- level-drift [windows] [monsters] [flames]</c>.
 /// </summary>
 public static class LevelDrift
 {
-    public static int Run(int windows)
+    public static int Run(int windows, int monsters, int flames)
     {
-        var bench = new LevelFrameBenchmark { Monsters = 200, Flames = 600 };
+        var bench = new LevelFrameBenchmark { Monsters = monsters, Flames = flames };
         bench.Setup();
         try
         {
