@@ -102,38 +102,77 @@ public sealed partial class NavigationSystem
         // cell c's agents: m_cellStart[c] .. (c + 1 < cells ? m_cellStart[c + 1] : total)
 
         // each pair is measured once and offered to both lists; the lists keep the nearest few
-        // by (distance, slot), which does not depend on the order they are offered in
+        // by (distance, slot), which does not depend on the order they are offered in. A cell
+        // meets itself and the four cells after it (right, and the row above), so each pair of
+        // neighbouring cells is read once
         Array.Clear(m_neighbourCount, 0, n);
         TakeCrowd(n);
-        var pos = m_crowdPos;
-        var radius = m_crowdRadius;
-        for (int i = 0; i < n; i++)
-        {
-            int home = m_agentCell[i];
-            if (home < 0)
-                continue;
-            var ap = pos[i];
-            float ar = radius[i];
-            int hx = home % gw, hy = home / gw;
-            for (int y = Math.Max(0, hy - 1); y <= Math.Min(gh - 1, hy + 1); y++)
-                for (int x = Math.Max(0, hx - 1); x <= Math.Min(gw - 1, hx + 1); x++)
+        var agents = m_cellAgents;
+        var cellStart = m_cellStart;
+        for (int cy = 0; cy < gh; cy++)
+            for (int cx = 0; cx < gw; cx++)
+            {
+                int c = cy * gw + cx;
+                int s0 = cellStart[c], s1 = cellStart[c + 1];
+                if (s0 == s1)
+                    continue;
+                for (int a = s0; a < s1; a++)
                 {
-                    int c = y * gw + x;
-                    for (int k0 = m_cellStart[c], k1 = m_cellStart[c + 1]; k0 < k1; k0++)
+                    int i = agents[a];
+                    for (int b = a + 1; b < s1; b++)
+                        Measure(i, agents[b]);
+                    if (cx + 1 < gw)
+                        MeasureCell(i, c + 1);
+                    if (cy + 1 < gh)
                     {
-                        int j = m_cellAgents[k0];
-                        if (j <= i)
-                            continue;
-                        float range = ar + radius[j] + NEIGHBOUR_RANGE;
-                        float d2 = Vector2.DistanceSquared(ap, pos[j]);
-                        if (d2 > range * range)
-                            continue;
-                        Offer(i, j, d2);
-                        Offer(j, i, d2);
+                        if (cx > 0)
+                            MeasureCell(i, c + gw - 1);
+                        MeasureCell(i, c + gw);
+                        if (cx + 1 < gw)
+                            MeasureCell(i, c + gw + 1);
                     }
                 }
-        }
+            }
     }
+
+    private void MeasureCell(int i, int cell)
+    {
+        for (int k = m_cellStart[cell], end = m_cellStart[cell + 1]; k < end; k++)
+            Measure(i, m_cellAgents[k]);
+    }
+
+    // the sum and the distance read the same whichever of the two comes first
+    private void Measure(int i, int j)
+    {
+        float range = m_crowdRadius[i] + m_crowdRadius[j] + NEIGHBOUR_RANGE;
+        float d2 = Vector2.DistanceSquared(m_crowdPos[i], m_crowdPos[j]);
+        if (d2 > range * range)
+            return;
+        Offer(i, j, d2);
+        Offer(j, i, d2);
+    }
+
+    /// <summary>The neighbour search alone over these agents (their places, radii and whether they are on the surface as they stand); for tests.</summary>
+    internal void FindNeighboursOf(NavMeshAgent[] agents)
+    {
+        int n = agents.Length;
+        if (m_frame.Length < n)
+        {
+            m_frame = new NavMeshAgent[n];
+            m_neighbours = new int[n * MAX_NEIGHBOURS];
+            m_neighbourDist = new float[n * MAX_NEIGHBOURS];
+            m_neighbourCount = new int[n];
+        }
+        agents.CopyTo(m_frame, 0);
+        FindNeighbours(n);
+        Array.Clear(m_frame, 0, n);
+    }
+
+    /// <summary>The neighbours the last search found for the agent in that place, nearest first.</summary>
+    internal ReadOnlySpan<int> NeighboursOf(int slot) => m_neighbours.AsSpan(slot * MAX_NEIGHBOURS, m_neighbourCount[slot]);
+
+    internal const int NEIGHBOURS_KEPT = MAX_NEIGHBOURS;
+    internal const float NEIGHBOUR_REACH = NEIGHBOUR_RANGE;
 
     private void Offer(int i, int j, float d2)
     {
