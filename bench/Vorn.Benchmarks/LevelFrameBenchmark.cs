@@ -86,6 +86,7 @@ public class LevelFrameBenchmark
             fires.Add(f);
         }
         var area = T("fx", "fire_poly");
+        Template? burnObj = null;
         for (int a = 0; a < 3; a++)
         {
             int c = a * 200;
@@ -95,14 +96,29 @@ public class LevelFrameBenchmark
             o.Node.SetParent(root.Node, false);
             var poly = o.GetComponent<FirePoly>()!;
             poly.aliveTime = float.MaxValue;
+            burnObj ??= poly.burnObj;
             poly.Init([fires[c], fires[c + 4], fires[c + 124], fires[c + 120]]);
         }
         var sound = SoundMgr.Instance;
         sound.SetSoundEffect(Sound);
         if (Sound)
             sound.PlayBackgroundMusic(true, GameSounds.MUSIC);
+        // monsters walk into the areas one by one for thousands of frames, and each one caught
+        // takes a burn effect from the pool, whose particle buffers grow on first use: a long
+        // game's pool has long since grown to its high-water mark (one effect per monster at most)
+        // and its effects have all played, so the frame is measured with the pool that way
+        var burning = new List<SceneObject>();
+        if (burnObj != null)
+            for (int i = 0; i < Monsters; i++)
+                if (pool.SpawnTemplate(burnObj) is { } o)
+                {
+                    o.Node.SetParent(root.Node, false);
+                    burning.Add(o);
+                }
         for (int i = 0; i < 120; i++)
             Frame();
+        foreach (var o in burning)
+            pool.ReleaseObject(o);
     }
 
     [GlobalCleanup]

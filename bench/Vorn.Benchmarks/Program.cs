@@ -17,6 +17,11 @@ if (args is ["level-quick", ..] or ["level-sweep", ..])
 // closing a loop of 24 and of 5,000 flames, timed: -- loop-quick
 if (args is ["loop-quick"])
     return LoopCloseBenchmark.Quick();
+// whether the full-load frame settles (bytes a frame and pool sizes by 1,000 frames): -- level-drift [windows] [monsters] [flames]
+if (args is ["level-drift", ..])
+    return LevelDrift.Run(args.Length > 1 && int.TryParse(args[1], out int w) && w > 0 ? w : 12,
+        args.Length > 2 && int.TryParse(args[2], out int dm) && dm > 0 ? dm : 200,
+        args.Length > 3 && int.TryParse(args[3], out int df) && df > 0 ? df : 600);
 // which types a full-load frame allocates (sampled): -- level-allocs [frames]
 if (args is ["level-allocs", ..])
     return AllocTrace.Run(args);

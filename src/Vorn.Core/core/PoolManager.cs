@@ -28,6 +28,7 @@ public sealed class PoolManager : SingletonComponentAutoCreateNoDestroy<PoolMana
     private Dictionary<Template, SceneObject> m_prototypes = new();
 
     private static readonly Dictionary<(Type, string), MethodInfo?> s_handlers = new();
+    private Action<object?>? m_releaseLater;
 
     protected override void Init()
     {
@@ -132,8 +133,9 @@ public sealed class PoolManager : SingletonComponentAutoCreateNoDestroy<PoolMana
     {
         if (clone == null || !m_instanceLookup.ContainsKey(clone))
             return false;
+        // one delegate for every delayed release: a hit's spark is let go this way many times a second
         if (delay > 0f)
-            ZuTimer.In(delay, () => Release(clone));
+            ZuTimer.In(delay, m_releaseLater ??= o => Release((SceneObject)o!), clone);
         else
             Release(clone);
         return true;

@@ -19,6 +19,24 @@ public sealed partial class NavigationSystem
     private int[] m_cellStart = new int[64];
     private int[] m_cellAgents = new int[16];
     private int[] m_agentCell = new int[16];
+    // each agent's place and radius side by side, so the searches read arrays, not agents
+    private Vector2[] m_crowdPos = new Vector2[16];
+    private float[] m_crowdRadius = new float[16];
+
+    private void TakeCrowd(int n)
+    {
+        if (m_crowdPos.Length < n)
+        {
+            m_crowdPos = new Vector2[m_frame.Length];
+            m_crowdRadius = new float[m_frame.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = m_frame[i];
+            m_crowdPos[i] = a.m_pos;
+            m_crowdRadius[i] = a.Radius;
+        }
+    }
 
     // the nearest few agents within range of each, nearest first (ties by slot), found through a
     // grid of cells as wide as the range so that only the 3 × 3 cells around an agent are read
@@ -84,35 +102,77 @@ public sealed partial class NavigationSystem
         // cell c's agents: m_cellStart[c] .. (c + 1 < cells ? m_cellStart[c + 1] : total)
 
         // each pair is measured once and offered to both lists; the lists keep the nearest few
-        // by (distance, slot), which does not depend on the order they are offered in
+        // by (distance, slot), which does not depend on the order they are offered in. A cell
+        // meets itself and the four cells after it (right, and the row above), so each pair of
+        // neighbouring cells is read once
         Array.Clear(m_neighbourCount, 0, n);
-        for (int i = 0; i < n; i++)
-        {
-            int home = m_agentCell[i];
-            if (home < 0)
-                continue;
-            var a = m_frame[i];
-            int hx = home % gw, hy = home / gw;
-            for (int y = Math.Max(0, hy - 1); y <= Math.Min(gh - 1, hy + 1); y++)
-                for (int x = Math.Max(0, hx - 1); x <= Math.Min(gw - 1, hx + 1); x++)
+        TakeCrowd(n);
+        var agents = m_cellAgents;
+        var cellStart = m_cellStart;
+        for (int cy = 0; cy < gh; cy++)
+            for (int cx = 0; cx < gw; cx++)
+            {
+                int c = cy * gw + cx;
+                int s0 = cellStart[c], s1 = cellStart[c + 1];
+                if (s0 == s1)
+                    continue;
+                for (int a = s0; a < s1; a++)
                 {
-                    int c = y * gw + x;
-                    for (int k0 = m_cellStart[c], k1 = m_cellStart[c + 1]; k0 < k1; k0++)
+                    int i = agents[a];
+                    for (int b = a + 1; b < s1; b++)
+                        Measure(i, agents[b]);
+                    if (cx + 1 < gw)
+                        MeasureCell(i, c + 1);
+                    if (cy + 1 < gh)
                     {
-                        int j = m_cellAgents[k0];
-                        if (j <= i)
-                            continue;
-                        var b = m_frame[j];
-                        float range = a.Radius + b.Radius + NEIGHBOUR_RANGE;
-                        float d2 = Vector2.DistanceSquared(a.m_pos, b.m_pos);
-                        if (d2 > range * range)
-                            continue;
-                        Offer(i, j, d2);
-                        Offer(j, i, d2);
+                        if (cx > 0)
+                            MeasureCell(i, c + gw - 1);
+                        MeasureCell(i, c + gw);
+                        if (cx + 1 < gw)
+                            MeasureCell(i, c + gw + 1);
                     }
                 }
-        }
+            }
     }
+
+    private void MeasureCell(int i, int cell)
+    {
+        for (int k = m_cellStart[cell], end = m_cellStart[cell + 1]; k < end; k++)
+            Measure(i, m_cellAgents[k]);
+    }
+
+    // the sum and the distance read the same whichever of the two comes first
+    private void Measure(int i, int j)
+    {
+        float range = m_crowdRadius[i] + m_crowdRadius[j] + NEIGHBOUR_RANGE;
+        float d2 = Vector2.DistanceSquared(m_crowdPos[i], m_crowdPos[j]);
+        if (d2 > range * range)
+            return;
+        Offer(i, j, d2);
+        Offer(j, i, d2);
+    }
+
+    /// <summary>The neighbour search alone over these agents (their places, radii and whether they are on the surface as they stand); for tests.</summary>
+    internal void FindNeighboursOf(NavMeshAgent[] agents)
+    {
+        int n = agents.Length;
+        if (m_frame.Length < n)
+        {
+            m_frame = new NavMeshAgent[n];
+            m_neighbours = new int[n * MAX_NEIGHBOURS];
+            m_neighbourDist = new float[n * MAX_NEIGHBOURS];
+            m_neighbourCount = new int[n];
+        }
+        agents.CopyTo(m_frame, 0);
+        FindNeighbours(n);
+        Array.Clear(m_frame, 0, n);
+    }
+
+    /// <summary>The neighbours the last search found for the agent in that place, nearest first.</summary>
+    internal ReadOnlySpan<int> NeighboursOf(int slot) => m_neighbours.AsSpan(slot * MAX_NEIGHBOURS, m_neighbourCount[slot]);
+
+    internal const int NEIGHBOURS_KEPT = MAX_NEIGHBOURS;
+    internal const float NEIGHBOUR_REACH = NEIGHBOUR_RANGE;
 
     private void Offer(int i, int j, float d2)
     {
@@ -154,14 +214,18 @@ public sealed partial class NavigationSystem
         var v = a.m_desired;
         float speed = MathF.Max(a.Speed, 0.01f);
         int count = m_neighbourCount[i];
+        // nobody has moved since the search: its places hold
+        var pos = m_crowdPos;
+        var radius = m_crowdRadius;
         for (int k = 0; k < count; k++)
         {
-            var b = m_frame[m_neighbours[i * MAX_NEIGHBOURS + k]];
-            var offset = a.m_pos - b.m_pos;
-            float rsum = a.Radius + b.Radius;
+            int j = m_neighbours[i * MAX_NEIGHBOURS + k];
+            var offset = a.m_pos - pos[j];
+            float rsum = a.Radius + radius[j];
             float d2 = offset.LengthSquared();
             if (d2 >= (rsum + SEPARATION) * (rsum + SEPARATION))
                 continue;
+            var b = m_frame[j];
             float dist = MathF.Sqrt(d2);
             var n = dist > 1e-6f ? offset / dist : Apart(a.m_slot, b.m_slot);
             // a crowd at its goal: one that reaches those already resting there rests too
@@ -207,25 +271,33 @@ public sealed partial class NavigationSystem
         return b.m_wasAtRest && b.HasPath && Vector2.Distance(b.m_destination, a.m_destination) < a.Radius + b.Radius;
     }
 
-    /// <summary>One pass of pushing overlapping agents apart; false when nobody overlapped.</summary>
+    /// <summary>One pass of pushing overlapping agents apart; false when nobody overlapped. The crowd's places are taken (<see cref="TakeCrowd"/>) before the first pass.</summary>
     private bool PushApart(NavMeshData d, int n)
     {
         bool moved = false;
+        // the places as taken after the move (see FrameStep), kept up as the passes move agents
+        var pos = m_crowdPos;
+        var radius = m_crowdRadius;
         for (int i = 0; i < n; i++)
         {
+            int count = m_neighbourCount[i];
+            if (count == 0)
+                continue;
             var a = m_frame[i];
             if (a.m_tri < 0)
                 continue;
             var move = Vector2.Zero;
-            int count = m_neighbourCount[i];
+            var ap = pos[i];
+            float ar = radius[i];
             for (int k = 0; k < count; k++)
             {
-                var b = m_frame[m_neighbours[i * MAX_NEIGHBOURS + k]];
-                var offset = a.m_pos - b.m_pos;
-                float rsum = a.Radius + b.Radius;
+                int j = m_neighbours[i * MAX_NEIGHBOURS + k];
+                var offset = ap - pos[j];
+                float rsum = ar + radius[j];
                 float d2 = offset.LengthSquared();
                 if (d2 >= rsum * rsum)
                     continue;
+                var b = m_frame[j];
                 float dist = MathF.Sqrt(d2);
                 float overlap = rsum - dist;
                 float share = Share(a, b);
@@ -237,6 +309,7 @@ public sealed partial class NavigationSystem
             if (move != Vector2.Zero)
             {
                 a.m_pos = d.MoveAlong(a.m_pos, ref a.m_tri, a.m_pos + move);
+                pos[i] = a.m_pos;
                 moved = true;
             }
         }

@@ -192,6 +192,7 @@ public sealed partial class NavigationSystem : EngineSystem
             GiveWay(m_frame[i], i);
         for (int i = 0; i < n; i++)
             Move(d, m_frame[i], dt);
+        TakeCrowd(n);
         for (int pass = 0; pass < PUSH_PASSES; pass++)
             if (!PushApart(d, n))
                 break;

@@ -13,9 +13,17 @@ public sealed partial class PhysicsSystem
     private int m_rayMask;
     private bool m_rayTriggers;
 
-    private struct ProxyList(List<ColliderProxy> into) : IProxyVisit
+    // keeps only the colliders a query asks for, so the sort into enable order sees no others:
+    // the coin magnet's sphere holds hundreds of flames and monsters and a few coins
+    private struct ProxyList(List<ColliderProxy> into, int layerMask, bool includeTriggers) : IProxyVisit
     {
-        public readonly void Visit(ColliderProxy p) => into.Add(p);
+        public readonly void Visit(ColliderProxy p)
+        {
+            var c = p.Collider;
+            if ((layerMask & (1 << (c.Layer & 31))) == 0 || (!includeTriggers && c.IsTrigger))
+                return;
+            into.Add(p);
+        }
     }
 
     private struct ProxySink(List<ColliderProxy> into) : ISink<IDynamicTreeProxy>
@@ -38,19 +46,14 @@ public sealed partial class PhysicsSystem
             return 0;
         var sphere = new WorldShape { Kind = ShapeKind.Sphere, Center = center, Radius = radius };
         m_found.Clear();
-        var sink = new ProxyList(m_found);
+        var sink = new ProxyList(m_found, layerMask, includeTriggers);
         QueryBox(center - new Vector3(radius), center + new Vector3(radius), ref sink);
         m_found.Sort(s_byId);
         var identity = JQuaternion.Identity;
         var zero = JVector.Zero;
         foreach (var p in m_found)
-        {
-            var c = p.Collider;
-            if ((layerMask & (1 << (c.Layer & 31))) == 0 || (!includeTriggers && c.IsTrigger))
-                continue;
             if (NarrowPhase.Overlap(sphere, p.Shape, identity, zero))
-                results.Add(c);
-        }
+                results.Add(p.Collider);
         m_found.Clear();
         return results.Count;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Vorn.Engine;
 
@@ -26,13 +27,74 @@ public sealed class Node
 
     public Node GetChild(int index) => m_children[index];
 
-    public Vector3 LocalPosition { get => m_localPosition; set { m_localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => m_localRotation; set { m_localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => m_localScale; set { m_localScale = value; MarkDirty(); } }
+    // setting the value a node already has changes nothing, so its world (and its subtree's) stays
+    // worked out: animations and looks set the same scale or pose on many nodes every frame
+    public Vector3 LocalPosition
+    {
+        get => m_localPosition;
+        set
+        {
+            if (Same(m_localPosition, value))
+                return;
+            m_localPosition = value;
+            m_localDirty = true;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => m_localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (Same(m_localRotation, q))
+                return;
+            m_localRotation = q;
+            m_localDirty = true;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => m_localScale;
+        set
+        {
+            if (Same(m_localScale, value))
+                return;
+            m_localScale = value;
+            m_localDirty = true;
+            MarkDirty();
+        }
+    }
+
+    // bit for bit, so a zero's sign or a NaN's payload set on purpose is kept
+    private static bool Same(Vector3 a, Vector3 b) =>
+        Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+
     public Vector3 LocalEulerAngles { get => Mathf.ToEuler(m_localRotation); set => LocalRotation = Mathf.Euler(value); }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+    // kept while the node's own values stay: a node under a moving one (a creature's parts) has
+    // its world worked out anew every frame from an unchanged local matrix
+    private Matrix4x4 m_local;
+    private bool m_localDirty = true;
+
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (m_localDirty)
+            {
+                m_local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+                m_localDirty = false;
+            }
+            return m_local;
+        }
+    }
 
     /// <summary>Local to world transform (row vectors: p_world = p_local * LocalToWorld).</summary>
     public Matrix4x4 LocalToWorld
@@ -40,12 +102,15 @@ public sealed class Node
         get
         {
             if (m_worldDirty)
-            {
-                m_world = Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
-                m_worldDirty = false;
-            }
+                UpdateWorld();
             return m_world;
         }
+    }
+
+    private void UpdateWorld()
+    {
+        m_world = Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+        m_worldDirty = false;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;

@@ -12,8 +12,9 @@ public class BurnDamage : Component
 {
     protected Monster? m_monster;
     protected float m_atkValue;
-    protected readonly List<Fire> m_fires = new();
-    protected readonly List<FirePoly> m_polys = new();
+    // sized for a crowd of flames and the areas that overlap, so a monster caught allocates nothing
+    protected readonly List<Fire> m_fires = new(16);
+    protected readonly List<FirePoly> m_polys = new(4);
     protected Template? m_burnObj;
     protected SceneObject? m_burnGO;
 
