@@ -70,7 +70,7 @@ internal sealed class FontAtlas
                 px[i + 3] = bitmap[y * w + x];
             }
         }
-        page.MarkChanged();
+        page.MarkRowsChanged(m_penY, m_penY + h);
         var glyph = new Glyph(page, new RectF(m_penX, m_penY, w, h), x0, y0, advance);
         m_penX += w + PADDING;
         m_rowHeight = Math.Max(m_rowHeight, h + PADDING);
