@@ -89,7 +89,16 @@ public sealed class GameHost
             if (Options.Headless)
                 problem = PackageCheck.Check(package);
             else
+            {
                 packageCheck = Task.Run(() => PackageCheck.Check(package));
+                // meanwhile too: the index of component types the first scene looks up by name, and
+                // the settings database's native library, which the boot opens soon after
+                _ = Task.Run(() =>
+                {
+                    ComponentTypes.ScanLoaded();
+                    System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SQLiteConnection).TypeHandle);
+                });
+            }
         }
         if (problem != null && Options.Headless)
             return Fail(problem);
