@@ -16,7 +16,16 @@ public sealed partial class RaylibGraphics
                 // draws already batched with the old pixels must go out first
                 Rlgl.DrawRenderBatchActive();
                 fixed (byte* p = texture.Pixels)
-                    RL.UpdateTexture(h.Gpu, p);
+                {
+                    // rows are contiguous in memory, so a band of them is sent as it lies
+                    if (texture.TakeChangedRows(h.Version, out int top, out int bottom))
+                    {
+                        if (bottom > top)
+                            RL.UpdateTextureRec(h.Gpu, new Rectangle(0, top, texture.Width, bottom - top), p + (long)top * texture.Width * 4);
+                    }
+                    else
+                        RL.UpdateTexture(h.Gpu, p);
+                }
                 h.Version = texture.Version;
             }
             return h.Gpu;
@@ -40,6 +49,8 @@ public sealed partial class RaylibGraphics
             return gpu;
         }
         RL.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // the copy holds every row as it is now
+        texture.TakeChangedRows(texture.Version, out _, out _);
         var handle = new RaylibTexture(this, texture, gpu);
         texture.BackendHandle = handle;
         m_uploaded.Add(handle);

@@ -79,8 +79,27 @@ public sealed class GameHost
         if (problem == null && folderLock == null)
             return Fail(lockProblem);
         PathHelper.SetPlatformFolders(dataDir, PackagePath());
-        // what makes every start fail is found before anything opens; headless, that is the whole run
-        problem ??= WritableProblem(PathHelper.DataPath) ?? PackageCheck.Check(PackagePath());
+        // what makes every start fail is found before anything opens; headless, that is the whole run.
+        // A window shows it once open, so there the package is read while the window opens.
+        problem ??= WritableProblem(PathHelper.DataPath);
+        Task<string?>? packageCheck = null;
+        if (problem == null)
+        {
+            string package = PackagePath();
+            if (Options.Headless)
+                problem = PackageCheck.Check(package);
+            else
+            {
+                packageCheck = Task.Run(() => PackageCheck.Check(package));
+                // meanwhile too: the index of component types the first scene looks up by name, and
+                // the settings database's native library, which the boot opens soon after
+                _ = Task.Run(() =>
+                {
+                    ComponentTypes.ScanLoaded();
+                    System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SQLiteConnection).TypeHandle);
+                });
+            }
+        }
         if (problem != null && Options.Headless)
             return Fail(problem);
 
@@ -119,6 +138,8 @@ public sealed class GameHost
             AdSettings.SetAdsUrl(Options.AdsUrl);
             AnalysisMgr.SetOverrideUrl(Options.AnalyticsUrl);
             GameServerSettings.SetServer(Options.GameServer);
+            if (packageCheck != null)
+                problem ??= packageCheck.GetAwaiter().GetResult();
             if (problem != null)
                 FailStart(engine, problem);
             else

@@ -71,6 +71,7 @@ public sealed class PlayerSave
         if (save != null)
         {
             save.Path = path;
+            save.m_onDisk = bytes;
             return save;
         }
         aside = SaveFile.SetAside(path);
@@ -81,7 +82,25 @@ public sealed class PlayerSave
         return new PlayerSave { Path = path };
     }
 
-    public bool Save() => SaveFile.Write(Path.Length > 0 ? Path : DefaultPath, ToJson());
+    /// <summary>
+    /// Writes the save, unless the file at <see cref="Path"/> already holds these very bytes (a
+    /// start and quit that changed nothing does not rewrite and flush the file).
+    /// </summary>
+    public bool Save()
+    {
+        string path = Path.Length > 0 ? Path : DefaultPath;
+        var json = ToJson();
+        if (m_onDisk != null && path == Path && json.AsSpan().SequenceEqual(m_onDisk) && File.Exists(path))
+            return true;
+        if (!SaveFile.Write(path, json))
+            return false;
+        if (path == Path)
+            m_onDisk = json;
+        return true;
+    }
+
+    // the bytes last read from or written to Path
+    private byte[]? m_onDisk;
 
     public byte[] ToJson()
     {

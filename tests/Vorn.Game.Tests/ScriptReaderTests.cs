@@ -47,6 +47,46 @@ public sealed class ScriptReaderTests
         Assert.Contains(reason, (string)args[1]!);
     }
 
+    [Fact]
+    public void A_save_is_written_when_it_differs_from_its_file_and_only_then()
+    {
+        string dir = Directory.CreateTempSubdirectory("vorn-save-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "save.json");
+            var type = s_module.Value.GetType("Game.PlayerSave", throwOnError: true)!;
+            object Load()
+            {
+                object?[] args = [path, null, null];
+                return Method("Game.PlayerSave", "Load").Invoke(null, args)!;
+            }
+            void Save(object save) => Assert.True((bool)type.GetMethod("Save")!.Invoke(save, null)!);
+            var longAgo = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            bool Rewritten() => File.GetLastWriteTimeUtc(path) != longAgo;
+
+            var save = Load();
+            Save(save); // no file yet
+            Assert.True(File.Exists(path));
+            File.SetLastWriteTimeUtc(path, longAgo);
+            Save(save);
+            Assert.False(Rewritten());
+            var again = Load();
+            Save(again);
+            Assert.False(Rewritten());
+            type.GetMethod("AddCoins")!.Invoke(again, [5]);
+            Save(again);
+            Assert.True(Rewritten());
+            Assert.Equal(5, type.GetProperty("Coins")!.GetValue(Load()));
+            File.Delete(path);
+            Save(again);
+            Assert.True(File.Exists(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     // the level list is the settings database's rows: it ends before the first row that is not whole, naming it
     [Theory]
     [InlineData("1 a s r draw", null, 1)]

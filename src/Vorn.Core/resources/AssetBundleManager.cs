@@ -52,12 +52,31 @@ public sealed partial class AssetBundleManager : BaseAsssetBundleManager
         }
         try
         {
-            // refuses unreadable strings with their path; the serializer would throw them at us unnamed
-            JsonText.Parse(bytes).Dispose();
-            var table = JsonSerializer.Deserialize<Dictionary<string, List<string>>>(bytes);
-            if (table == null)
+            // refuses unreadable strings with their path; read by hand, as the serializer's first
+            // use costs the start more than the whole table
+            using var doc = JsonText.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Null)
                 throw new JsonException("the document is null");
-            return new Dictionary<string, List<string>>(table, StringComparer.Ordinal);
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new JsonException($"the document is {root.ValueKind}, not an object");
+            var table = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+            foreach (var entry in root.EnumerateObject())
+            {
+                var value = entry.Value;
+                // a null entry would only fail later, at its first look-up
+                if (value.ValueKind != JsonValueKind.Array)
+                    throw new JsonException($"'{entry.Name}' is {value.ValueKind}, not an array of strings");
+                var paths = new List<string>(value.GetArrayLength());
+                foreach (var item in value.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.String)
+                        throw new JsonException($"'{entry.Name}' holds {item.ValueKind}, not a string");
+                    paths.Add(item.GetString()!);
+                }
+                table[entry.Name] = paths;
+            }
+            return table;
         }
         catch (JsonException e)
         {

@@ -76,7 +76,11 @@ public sealed class HeadlessPlatform : IPlatform, IClosable
 }
 
 /// <summary>One draw call seen by the headless surface: what was drawn where (a quad gives its bounds).</summary>
-public readonly record struct HeadlessDraw(Texture? Texture, RectF Source, RectF Dest, Color Tint, RectF? Clip);
+public readonly record struct HeadlessDraw(Texture? Texture, RectF Source, RectF Dest, Color Tint, RectF? Clip)
+{
+    /// <summary>The texture's <see cref="Engine.Texture.Version"/> when it was drawn.</summary>
+    public int TextureVersion { get; init; }
+}
 
 /// <summary>One mesh drawn by the headless world: in which pass (an index into <see cref="HeadlessGraphics.Views"/>), what and where.</summary>
 public readonly record struct HeadlessMeshDraw(int View, Mesh Mesh, Material Material, System.Numerics.Matrix4x4 World);
@@ -128,13 +132,13 @@ public sealed class HeadlessGraphics : IGraphics, IWorldGraphics
 
     public void EndView() => m_view = -1;
 
-    public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint) => m_draws.Add(new(texture, source, dest, tint, m_clip));
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint) => m_draws.Add(new(texture, source, dest, tint, m_clip) { TextureVersion = texture.Version });
 
     public void DrawQuad(Texture? texture, RectF source, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)
     {
         var min = Vector2.Min(Vector2.Min(tl, tr), Vector2.Min(br, bl));
         var max = Vector2.Max(Vector2.Max(tl, tr), Vector2.Max(br, bl));
-        m_draws.Add(new(texture, source, RectF.FromMinMax(min, max), tint, m_clip));
+        m_draws.Add(new(texture, source, RectF.FromMinMax(min, max), tint, m_clip) { TextureVersion = texture?.Version ?? 0 });
     }
 
     public void FillRect(RectF dest, Color color) => m_draws.Add(new(null, default, dest, color, m_clip));

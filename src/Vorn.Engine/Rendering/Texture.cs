@@ -42,7 +42,51 @@ public sealed class Texture
     public object? BackendHandle { get; set; }
 
     /// <summary>Call after changing <see cref="Pixels"/> so the backend uploads them again.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        m_rowsFrom = Version;
+        m_rowsTop = m_rowsBottom = 0;
+    }
+
+    /// <summary>
+    /// Call after changing only the rows from <paramref name="top"/> up to (not including)
+    /// <paramref name="bottom"/>: a backend that is up to date but for such changes sends just those
+    /// rows (a font page gains a glyph at a time, and a whole page each time costs a frame).
+    /// </summary>
+    /// <param name="top">The first changed row.</param>
+    /// <param name="bottom">The row after the last changed one.</param>
+    public void MarkRowsChanged(int top, int bottom)
+    {
+        top = Math.Clamp(top, 0, Height);
+        bottom = Math.Clamp(bottom, top, Height);
+        Version++;
+        if (m_rowsTop == m_rowsBottom)
+            (m_rowsTop, m_rowsBottom) = (top, bottom);
+        else
+            (m_rowsTop, m_rowsBottom) = (Math.Min(m_rowsTop, top), Math.Max(m_rowsBottom, bottom));
+    }
+
+    // the rows changed since version m_rowsFrom, when every change since then said its rows
+    private int m_rowsFrom, m_rowsTop, m_rowsBottom;
+
+    /// <summary>
+    /// For the one backend that keeps this texture: the rows to send to bring a copy made at
+    /// <paramref name="version"/> up to date. False when the whole texture must go (a change since
+    /// then did not say its rows). Either way the next call counts from the current version.
+    /// </summary>
+    /// <param name="version">The version of the backend's copy.</param>
+    /// <param name="top">The first row to send.</param>
+    /// <param name="bottom">The row after the last one to send.</param>
+    public bool TakeChangedRows(int version, out int top, out int bottom)
+    {
+        bool rows = version >= m_rowsFrom && version <= Version;
+        top = rows ? m_rowsTop : 0;
+        bottom = rows ? m_rowsBottom : Height;
+        m_rowsFrom = Version;
+        m_rowsTop = m_rowsBottom = 0;
+        return rows;
+    }
 
     /// <summary>A texture decoded from PNG (or JPEG, BMP, TGA) bytes; null and a reason when they are not an image.</summary>
     public static Texture? Decode(byte[] data, string name, out string? error)

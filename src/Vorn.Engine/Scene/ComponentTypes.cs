@@ -40,6 +40,16 @@ public static class ComponentTypes
         }
     }
 
+    /// <summary>
+    /// Indexes the assemblies loaded so far, as the first look-up would (one loaded later is still
+    /// found by a later look-up). A start calls it on a worker while the window opens.
+    /// </summary>
+    public static void ScanLoaded()
+    {
+        lock (s_lock)
+            EnsureScanned();
+    }
+
     /// <summary>Forgets the types of an assembly (and their cached content fields) so it can unload.</summary>
     public static void RemoveAssembly(Assembly assembly)
     {

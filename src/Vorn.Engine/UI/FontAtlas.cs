@@ -10,6 +10,8 @@ internal sealed class FontAtlas
     internal long LastUse;
 
     internal const int PAGE_SIZE = 512;
+    // small text fills a quarter page with a whole alphabet; each page is sent to the GPU whole once
+    private const int SMALL_PAGE_SIZE = 256, SMALL_PIXELS = 24;
     private const int PADDING = 1;
 
     private readonly Font m_font;
@@ -22,7 +24,10 @@ internal sealed class FontAtlas
     {
         m_font = font;
         m_pixelSize = pixelSize;
+        m_pageSize = pixelSize <= SMALL_PIXELS ? SMALL_PAGE_SIZE : PAGE_SIZE;
     }
+
+    private readonly int m_pageSize;
 
     public IReadOnlyList<Texture> Pages => m_pages;
 
@@ -42,18 +47,18 @@ internal sealed class FontAtlas
         var bitmap = m_font.Rasterize(index, m_pixelSize, out int x0, out int y0, out int w, out int h);
         if (w == 0 || h == 0)
             return new Glyph(null, default, 0, 0, advance);
-        if (w + 2 * PADDING > PAGE_SIZE || h + 2 * PADDING > PAGE_SIZE)
+        if (w + 2 * PADDING > m_pageSize || h + 2 * PADDING > m_pageSize)
             return new Glyph(null, default, 0, 0, advance); // larger than a page: drawn as a blank
 
-        if (m_pages.Count == 0 || m_penX + w + PADDING > PAGE_SIZE)
+        if (m_pages.Count == 0 || m_penX + w + PADDING > m_pageSize)
         {
             m_penX = PADDING;
             m_penY += m_rowHeight;
             m_rowHeight = 0;
         }
-        if (m_pages.Count == 0 || m_penY + h + PADDING > PAGE_SIZE)
+        if (m_pages.Count == 0 || m_penY + h + PADDING > m_pageSize)
         {
-            m_pages.Add(new Texture(PAGE_SIZE, PAGE_SIZE, null, $"{m_font.Name} {m_pixelSize}px #{m_pages.Count}"));
+            m_pages.Add(new Texture(m_pageSize, m_pageSize, null, $"{m_font.Name} {m_pixelSize}px #{m_pages.Count}"));
             m_penX = PADDING;
             m_penY = PADDING;
             m_rowHeight = 0;
@@ -62,7 +67,7 @@ internal sealed class FontAtlas
         var px = page.Pixels;
         for (int y = 0; y < h; y++)
         {
-            int row = ((m_penY + y) * PAGE_SIZE + m_penX) * 4;
+            int row = ((m_penY + y) * m_pageSize + m_penX) * 4;
             for (int x = 0; x < w; x++)
             {
                 int i = row + x * 4;
@@ -70,7 +75,7 @@ internal sealed class FontAtlas
                 px[i + 3] = bitmap[y * w + x];
             }
         }
-        page.MarkChanged();
+        page.MarkRowsChanged(m_penY, m_penY + h);
         var glyph = new Glyph(page, new RectF(m_penX, m_penY, w, h), x0, y0, advance);
         m_penX += w + PADDING;
         m_rowHeight = Math.Max(m_rowHeight, h + PADDING);

@@ -41,6 +41,16 @@ public abstract class Graphic : Component
     /// <summary>Draws the graphic; <paramref name="context"/> carries the surface and the group alpha.</summary>
     protected internal abstract void Draw(UIDrawContext context);
 
+    /// <summary>
+    /// Called for every graphic of the frame before any of them draws, with the same context: the
+    /// place to change textures the draw will use (a texture changed after the frame drew with it
+    /// makes a software renderer finish the frame so far first). Nothing by default.
+    /// </summary>
+    /// <param name="context">What <see cref="Draw"/> will be given.</param>
+    protected internal virtual void PrepareDraw(UIDrawContext context)
+    {
+    }
+
     /// <summary>The colour to draw with: own colour, tint and group alpha.</summary>
     protected Color DrawColor(UIDrawContext context)
     {

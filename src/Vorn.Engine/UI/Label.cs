@@ -91,6 +91,17 @@ public sealed class Label : Graphic
         return true;
     }
 
+    // the glyphs are baked onto the font's pages before the frame draws, so no page changes under it
+    protected internal override void PrepareDraw(UIDrawContext context)
+    {
+        if (DrawColor(context).A <= 0 || FontSize <= 0 || !Layout())
+            return;
+        var font = ActiveFont!;
+        int bake = Math.Max(1, (int)MathF.Round(FontSize * context.PixelScale));
+        foreach (var p in m_layout.Placements)
+            font.GetGlyph(p.Codepoint, bake);
+    }
+
     protected internal override void Draw(UIDrawContext context)
     {
         var color = DrawColor(context);

@@ -258,6 +258,22 @@ public sealed partial class UISystem : EngineSystem
     protected internal override void DrawStep(IGraphics graphics)
     {
         EnsureLayout();
+        foreach (var seg in m_segments)
+            for (int i = seg.Start; i < seg.Start + seg.Count; i++)
+            {
+                var item = m_items[i];
+                if (item.Alpha <= 0 || (item.HasClip && (item.Clip.Width <= 0 || item.Clip.Height <= 0)))
+                    continue;
+                m_context.Begin(graphics, item.Graphic.Node, item.Alpha);
+                try
+                {
+                    item.Graphic.PrepareDraw(m_context);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
         bool clipping = false;
         RectF clip = default;
         foreach (var seg in m_segments)

@@ -81,8 +81,13 @@ public sealed class ManifestAndTableTests
 
         File.Move(buildInfo, buildInfo + ".x");
         Check("could not load buildInfo.json");
-        File.WriteAllText(buildInfo, "[1, 2]");
-        Check("buildInfo.json");
+        // not an object of string arrays, each said with the entry at fault
+        foreach (var (text, said) in new[] { ("[1, 2]", "not an object"), ("null", "the document is null"), ("{\"ui@a\":null}", "'ui@a' is Null"),
+            ("{\"ui@a\":\"x\"}", "'ui@a' is String"), ("{\"ui@a\":[\"p\", 3]}", "'ui@a' holds Number"), ("{\"ui@a\":[null]}", "'ui@a' holds Null") })
+        {
+            File.WriteAllText(buildInfo, text);
+            Check(said);
+        }
         File.Move(buildInfo + ".x", buildInfo, true);
 
         File.Move(platform, platform + ".x");

@@ -143,5 +143,23 @@ public class LabelTests
         Assert.NotEmpty(label.Font!.AtlasPages(18));
     }
 
+    [Fact]
+    public void EveryGlyphOfAFrameIsBakedBeforeTheFrameDrawsWithItsPage()
+    {
+        using var h = new EngineHarness(450, 800);
+        // a fresh font, so both labels bake onto one new page
+        var path = Path.Combine(UIKit.RepoRoot(), "content", "fonts", "DejaVuSans.ttf");
+        var font = Font.LoadFile(path, out var error) ?? throw new InvalidOperationException(error);
+        var first = MakeLabel(h, "abc", new Vector2(400, 100));
+        var second = MakeLabel(h, "xyz", new Vector2(400, 100));
+        first.Font = second.Font = font;
+        h.RunFrames(1);
+        var draws = h.Platform.HeadlessGraphics.Draws;
+        Assert.Equal(6, draws.Count);
+        Assert.All(draws, d => Assert.Same(draws[0].Texture, d.Texture));
+        // a page changed after a draw used it would make the renderer finish the frame so far first
+        Assert.All(draws, d => Assert.Equal(d.Texture!.Version, d.TextureVersion));
+    }
+
     private static string[] Lines(Label label) => Enumerable.Range(0, label.Lines.Count).Select(label.GetLineText).ToArray();
 }
