@@ -361,3 +361,19 @@ public sealed class HttpTarget : Target, IDisposable
         m_engine.Dispose();
     }
 }
+
+/// <summary>The package's asset table, "buildInfo.json", read as the bundle manager reads it at start and after an update.</summary>
+public sealed class BuildInfoTarget : Target
+{
+    public BuildInfoTarget(Paths p)
+    {
+        Text = true;
+        using var zip = ZipFile.OpenRead(p.Package);
+        Seeds.Add(("buildInfo.json", JsonTarget.Read(zip.Entries.First(e => e.Name == "buildInfo.json")), []));
+    }
+
+    public override string Name => "buildinfo";
+
+    // refusals are logged and come back as null; anything thrown is a fault
+    public override void Run(byte[] input) => Vorn.AssetBundleManager.ParseBuildInfo(input, "fuzz buildInfo.json");
+}

@@ -50,6 +50,14 @@ public sealed partial class AssetBundleManager : BaseAsssetBundleManager
             Log.Error("could not load buildInfo.json");
             return null;
         }
+        return ParseBuildInfo(bytes, file);
+    }
+
+    /// <summary>The asset table of "buildInfo.json" (an object of string arrays), or null, with a logged reason naming <paramref name="file"/>, for anything else.</summary>
+    /// <param name="bytes">The file's bytes, as read from the package or an update.</param>
+    /// <param name="file">Where they came from, for the message.</param>
+    public static Dictionary<string, List<string>>? ParseBuildInfo(byte[] bytes, string file)
+    {
         try
         {
             // refuses unreadable strings with their path; read by hand, as the serializer's first
