@@ -97,12 +97,25 @@ public class LevelFrameBenchmark
             poly.aliveTime = float.MaxValue;
             poly.Init([fires[c], fires[c + 4], fires[c + 124], fires[c + 120]]);
         }
-        var sound = SoundMgr.Instance;
-        sound.SetSoundEffect(Sound);
-        if (Sound)
-            sound.PlayBackgroundMusic(true, GameSounds.MUSIC);
+        SetSound(Sound);
         for (int i = 0; i < 120; i++)
             Frame();
+    }
+
+    /// <summary>Turns the sound manager's work on or off between frames (music, effects and the
+    /// frame's hooks); off also takes every effect back, so a silent frame carries none.</summary>
+    public void SetSound(bool on)
+    {
+        Sound = on;
+        var sound = SoundMgr.Instance;
+        sound.SetSoundEffect(on);
+        if (on)
+            sound.PlayBackgroundMusic(true, GameSounds.MUSIC);
+        else
+        {
+            sound.StopBackgroundMusic();
+            sound.ClearSoundEffect();
+        }
     }
 
     [GlobalCleanup]

@@ -12,7 +12,8 @@ if (args is ["--json-quick"])
     return 0;
 }
 // a quick timing of the full-load frame, or the scale sweep: -- level-quick [monsters] [flames] | -- level-sweep
-if (args is ["level-quick", ..] or ["level-sweep", ..])
+// the sound's cost, silent and sound batches alternating in one process: -- level-sound-pair [monsters] [flames]
+if (args is ["level-quick", ..] or ["level-sweep", ..] or ["level-sound-pair", ..])
     return LevelQuick.Run(args);
 // closing a loop of 24 and of 5,000 flames, timed: -- loop-quick
 if (args is ["loop-quick"])
