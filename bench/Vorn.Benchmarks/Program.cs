@@ -18,7 +18,7 @@ if (args is ["level-quick", ..] or ["level-sweep", ..] or ["level-sound-pair", .
 // closing a loop of 24 and of 5,000 flames, timed: -- loop-quick
 if (args is ["loop-quick"])
     return LoopCloseBenchmark.Quick();
-// which types a full-load frame allocates (sampled): -- level-allocs [frames]
+// which types a full-load frame allocates (sampled): -- level-allocs [frames] [sound]
 if (args is ["level-allocs", ..])
     return AllocTrace.Run(args);
 // memory over rounds of play: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles
