@@ -4,7 +4,7 @@ namespace Vorn.Benchmarks;
 
 /// <summary>
 /// The runtime's allocation samples (one about every 100 KB) by type, over frames of
-/// <see cref="LevelFrameBenchmark"/>: where a frame's garbage comes from. <c>-- level-allocs [frames]</c>.
+/// <see cref="LevelFrameBenchmark"/>: where a frame's garbage comes from. <c>-- level-allocs [frames] [sound]</c>.
 /// </summary>
 public sealed class AllocTrace : System.Diagnostics.Tracing.EventListener
 {
@@ -32,7 +32,7 @@ public sealed class AllocTrace : System.Diagnostics.Tracing.EventListener
     public static int Run(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out int f) ? f : 20_000;
-        var bench = new LevelFrameBenchmark { Monsters = 200, Flames = 600 };
+        var bench = new LevelFrameBenchmark { Monsters = 200, Flames = 600, Sound = args is [.., "sound"] };
         bench.Setup();
         using var trace = new AllocTrace();
         for (int i = 0; i < 300; i++)

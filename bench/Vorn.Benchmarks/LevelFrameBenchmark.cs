@@ -99,10 +99,7 @@ public class LevelFrameBenchmark
             burnObj ??= poly.burnObj;
             poly.Init([fires[c], fires[c + 4], fires[c + 124], fires[c + 120]]);
         }
-        var sound = SoundMgr.Instance;
-        sound.SetSoundEffect(Sound);
-        if (Sound)
-            sound.PlayBackgroundMusic(true, GameSounds.MUSIC);
+        SetSound(Sound);
         // monsters walk into the areas one by one for thousands of frames, and each one caught
         // takes a burn effect from the pool, whose particle buffers grow on first use: a long
         // game's pool has long since grown to its high-water mark (one effect per monster at most)
@@ -119,6 +116,22 @@ public class LevelFrameBenchmark
             Frame();
         foreach (var o in burning)
             pool.ReleaseObject(o);
+    }
+
+    /// <summary>Turns the sound manager's work on or off between frames (music, effects and the
+    /// frame's hooks); off also takes every effect back, so a silent frame carries none.</summary>
+    public void SetSound(bool on)
+    {
+        Sound = on;
+        var sound = SoundMgr.Instance;
+        sound.SetSoundEffect(on);
+        if (on)
+            sound.PlayBackgroundMusic(true, GameSounds.MUSIC);
+        else
+        {
+            sound.StopBackgroundMusic();
+            sound.ClearSoundEffect();
+        }
     }
 
     [GlobalCleanup]

@@ -47,8 +47,63 @@ public static class LevelQuick
         }
         int monsters = args.Length > 1 && int.TryParse(args[1], out int mm) ? mm : 200;
         int flames = args.Length > 2 && int.TryParse(args[2], out int ff) ? ff : 600;
+        if (args is ["level-sound-pair", ..])
+        {
+            SoundPair(monsters, flames);
+            return 0;
+        }
         Once(monsters, flames, sound: args is [.., "sound"]);
         return 0;
+    }
+
+    private const int PAIR_ROUNDS = 40;
+    // more than a sizzle's length, so the sound batch starts with as many effects playing as it keeps
+    private const int PAIR_SETTLE_FRAMES = 40;
+
+    /// <summary>
+    /// The sound's cost within one process: the same level alternates silent and sound batches
+    /// (ABBA, each after frames that let it settle), so a machine that slows down for a while
+    /// slows both alike. Prints the medians and minima of each and the median of the rounds' ratios.
+    /// </summary>
+    private static void SoundPair(int monsters, int flames)
+    {
+        var bench = new LevelFrameBenchmark { Monsters = monsters, Flames = flames, Sound = false };
+        bench.Setup();
+        try
+        {
+            for (int i = 0; i < 300; i++)
+                bench.Frame();
+            var silent = new double[PAIR_ROUNDS];
+            var sound = new double[PAIR_ROUNDS];
+            var ratios = new double[PAIR_ROUNDS];
+            for (int r = 0; r < PAIR_ROUNDS; r++)
+            {
+                bool soundFirst = r % 2 == 1;
+                for (int k = 0; k < 2; k++)
+                {
+                    bool on = soundFirst == (k == 0);
+                    bench.SetSound(on);
+                    for (int i = 0; i < PAIR_SETTLE_FRAMES; i++)
+                        bench.Frame();
+                    double c = ThreadCpuMs();
+                    for (int i = 0; i < BATCH_FRAMES; i++)
+                        bench.Frame();
+                    (on ? sound : silent)[r] = (ThreadCpuMs() - c) / BATCH_FRAMES;
+                }
+                ratios[r] = sound[r] / silent[r];
+            }
+            Array.Sort(silent);
+            Array.Sort(sound);
+            Array.Sort(ratios);
+            Console.WriteLine($"monsters {monsters,4} flames {flames,5}, thread CPU per frame over {PAIR_ROUNDS} rounds of {BATCH_FRAMES} frames: "
+                + $"silent median {silent[PAIR_ROUNDS / 2]:0.000} ms (min {silent[0]:0.000}), sound median {sound[PAIR_ROUNDS / 2]:0.000} ms (min {sound[0]:0.000}); "
+                + $"sound / silent: medians {sound[PAIR_ROUNDS / 2] / silent[PAIR_ROUNDS / 2]:0.000}, minima {sound[0] / silent[0]:0.000}, "
+                + $"rounds' ratio median {ratios[PAIR_ROUNDS / 2]:0.000} (quartiles {ratios[PAIR_ROUNDS / 4]:0.000}–{ratios[3 * PAIR_ROUNDS / 4]:0.000})");
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
     }
 
     private static void Once(int monsters, int flames, bool sound = false)

@@ -12,7 +12,8 @@ if (args is ["--json-quick"])
     return 0;
 }
 // a quick timing of the full-load frame, or the scale sweep: -- level-quick [monsters] [flames] | -- level-sweep
-if (args is ["level-quick", ..] or ["level-sweep", ..])
+// the sound's cost, silent and sound batches alternating in one process: -- level-sound-pair [monsters] [flames]
+if (args is ["level-quick", ..] or ["level-sweep", ..] or ["level-sound-pair", ..])
     return LevelQuick.Run(args);
 // closing a loop of 24 and of 5,000 flames, timed: -- loop-quick
 if (args is ["loop-quick"])
@@ -22,7 +23,7 @@ if (args is ["level-drift", ..])
     return LevelDrift.Run(args.Length > 1 && int.TryParse(args[1], out int w) && w > 0 ? w : 12,
         args.Length > 2 && int.TryParse(args[2], out int dm) && dm > 0 ? dm : 200,
         args.Length > 3 && int.TryParse(args[3], out int df) && df > 0 ? df : 600);
-// which types a full-load frame allocates (sampled): -- level-allocs [frames]
+// which types a full-load frame allocates (sampled): -- level-allocs [frames] [sound]
 if (args is ["level-allocs", ..])
     return AllocTrace.Run(args);
 // memory over rounds of play: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles

@@ -57,6 +57,17 @@ internal sealed class HookState
     public bool Admit(string hook, int key, float now, out float pitch, out float volume)
     {
         pitch = 1f;
+        volume = 1f;
+        // the sizzle first: a burning crowd asks for it every frame, and most asks are turned down
+        if (hook == GameSounds.SIZZLE)
+        {
+            if (m_lastSizzle.TryGetValue(key, out float last) && now - last < SIZZLE_GAP)
+                return false;
+            m_lastSizzle[key] = now;
+            pitch = 1f + ((float)m_random.NextDouble() * 2f - 1f) * SIZZLE_SPREAD;
+            volume = s_volumes[GameSounds.SIZZLE];
+            return true;
+        }
         volume = s_volumes.GetValueOrDefault(hook, 1f);
         switch (hook)
         {
@@ -73,12 +84,6 @@ internal sealed class HookState
                 m_coinSteps = now - m_lastCoin <= CHAIN_SECONDS ? Math.Min(m_coinSteps + 1, MAX_COIN_STEPS) : 0;
                 m_lastCoin = now;
                 pitch = MathF.Pow(STEP, m_coinSteps);
-                break;
-            case GameSounds.SIZZLE:
-                if (m_lastSizzle.TryGetValue(key, out float last) && now - last < SIZZLE_GAP)
-                    return false;
-                m_lastSizzle[key] = now;
-                pitch = 1f + ((float)m_random.NextDouble() * 2f - 1f) * SIZZLE_SPREAD;
                 break;
         }
         return true;

@@ -28,7 +28,7 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
     protected readonly Dictionary<string, CachedClip> m_musicDic = new(StringComparer.Ordinal);
     protected readonly Dictionary<int, SceneObject> m_soundOnlyDic = new();
     // one-shot "only" effects, taken back when their audio ends
-    private readonly Dictionary<int, SceneObject> m_onlyOnce = new();
+    private readonly Dictionary<int, Effect> m_onlyOnce = new();
     private SceneObject? m_codeTemplate;
     private Asset? m_templateAsset;
     private Template? m_templateFile;
@@ -43,7 +43,6 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
     public bool IsPaused => m_paused;
     public bool IsSoundOn => !m_soundOff;
     public AudioSource? BackgroundSource => m_audioSourceBg;
-    public IReadOnlyList<SceneObject> SoundEffects => m_soundEffectList;
     public int OnlyEffectCount => m_soundOnlyDic.Count + m_onlyOnce.Count;
 
     /// <summary>When set (environment "VORN_SOUND_TRACE"), every hook played is logged with the game time, for checking what is heard against what happened.</summary>
@@ -100,6 +99,7 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
                 prototype.SetActive(false);
                 prototype.Name = SOUND_EFFECT;
                 ClearSoundEffect();
+                DropIdle();
                 if (m_soundEffectTemplate != null && m_soundEffectTemplate != m_codeTemplate && !m_soundEffectTemplate.IsDestroyed)
                     SceneObject.Destroy(m_soundEffectTemplate);
                 m_soundEffectTemplate = prototype;
@@ -203,10 +203,18 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
     {
         if (!m_muteAudioFx || clip == null)
             return null;
-        var go = Spawn(clip, volume, isLoop);
-        if (go != null)
-            m_soundEffectList.Add(go);
-        return go;
+        return Listed(clip, volume, isLoop, 1f);
+    }
+
+    private SceneObject? Listed(AudioClip clip, float volume, bool isLoop, float pitch)
+    {
+        var e = Spawn(clip, volume, isLoop, pitch);
+        if (e == null)
+            return null;
+        e.Slot = m_listed.Count;
+        m_listed.Add(e);
+        m_listChanged = true;
+        return e.Go;
     }
 
     public SceneObject? PlayAudioOnly(int id, string clipName, float volume = 1f, bool isLoop = false)
@@ -228,54 +236,221 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
         RemoveAudioByid(id);
         if (!m_muteAudioFx || clip == null)
             return null;
-        var go = Spawn(clip, volume, isLoop);
-        if (go != null)
-            (isLoop ? m_soundOnlyDic : m_onlyOnce)[id] = go;
-        return go;
+        var e = Spawn(clip, volume, isLoop, 1f);
+        if (e == null)
+            return null;
+        if (isLoop)
+            m_soundOnlyDic[id] = e.Go;
+        else
+        {
+            e.OnceId = id;
+            m_onlyOnce[id] = e;
+        }
+        return e.Go;
     }
 
-    private SceneObject? Spawn(AudioClip clip, float volume, bool isLoop)
+    /// <summary>
+    /// One pooled effect object: its audio source, found once, its place among the listed effects,
+    /// and whether it stopped since it was handed out (its source tells, so the end of a frame looks
+    /// only at the effects that stopped, not at every one playing).
+    /// </summary>
+    private sealed class Effect
     {
-        var go = PoolManager.Instance.SpawnObject(EffectTemplate(), Vector3Zero, QuaternionIdentity);
-        if (go == null)
+        public readonly SceneObject Go;
+        public readonly AudioSource Source;
+        public readonly Action<AudioSource> OnStopped;
+        public bool InUse;
+        public bool Ended;
+        // the index in m_listed, or -1; the id of a one-shot "only" effect, or null
+        public int Slot = -1;
+        public int? OnceId;
+        // whether "OnSpawned"/"OnDespawned" reach anything on it: worked out at its first spawn
+        public bool? Hears;
+
+        private readonly SoundMgr m_owner;
+
+        public Effect(SoundMgr owner, SceneObject go, AudioSource source)
+        {
+            m_owner = owner;
+            Go = go;
+            Source = source;
+            OnStopped = Stopped;
+            source.Stopped = OnStopped;
+        }
+
+        private void Stopped(AudioSource _)
+        {
+            if (!InUse || Ended)
+                return;
+            Ended = true;
+            m_owner.m_stopped.Add(this);
+        }
+    }
+
+    // The effects are pooled here rather than in the pool manager: an idle one waits inactive under
+    // this node, so a spawn or a release moves nothing in the tree and touches no other pool, and a
+    // pool cleared with a level does not take along the sounds still playing out.
+    private readonly Stack<Effect> m_idle = new();
+    private readonly Dictionary<SceneObject, Effect> m_effectOf = new(ReferenceEqualityComparer.Instance);
+    // the listed effects in start order; a released one leaves a gap (null) until the gaps are
+    // many enough to be worth closing. m_soundEffectList is made from it when it is read.
+    private readonly List<Effect?> m_listed = new();
+    private int m_gaps;
+    private bool m_listChanged;
+    // effects whose source stopped since the last end-of-frame look
+    private readonly List<Effect> m_stopped = new();
+    private readonly List<Effect> m_stopping = new();
+
+    /// <summary>The listed effects, in start order.</summary>
+    public IReadOnlyList<SceneObject> SoundEffects
+    {
+        get
+        {
+            if (m_listChanged)
+            {
+                m_listChanged = false;
+                m_soundEffectList.Clear();
+                foreach (var e in m_listed)
+                    if (e != null)
+                        m_soundEffectList.Add(e.Go);
+            }
+            return m_soundEffectList;
+        }
+    }
+
+    private void Unlist(Effect e)
+    {
+        int slot = e.Slot;
+        if (slot < 0)
+            return;
+        e.Slot = -1;
+        m_listed[slot] = null;
+        m_gaps++;
+        m_listChanged = true;
+        if (m_gaps >= 32 && m_gaps * 2 >= m_listed.Count)
+            CloseGaps();
+    }
+
+    private void CloseGaps()
+    {
+        int k = 0;
+        for (int i = 0; i < m_listed.Count; i++)
+        {
+            var e = m_listed[i];
+            if (e == null)
+                continue;
+            e.Slot = k;
+            m_listed[k++] = e;
+        }
+        m_listed.RemoveRange(k, m_listed.Count - k);
+        m_gaps = 0;
+    }
+
+    // the pitch is set before the sound starts, so its first samples already play at it
+    private Effect? Spawn(AudioClip clip, float volume, bool isLoop, float pitch)
+    {
+        var e = TakeIdle();
+        var go = e.Go;
+        var node = go.Node;
+        // put back where a caller holding the object may have moved it
+        if (node.LocalPosition != System.Numerics.Vector3.Zero)
+            node.LocalPosition = System.Numerics.Vector3.Zero;
+        if (node.LocalRotation != System.Numerics.Quaternion.Identity)
+            node.LocalRotation = System.Numerics.Quaternion.Identity;
+        if (node.LocalScale != System.Numerics.Vector3.One)
+            node.LocalScale = System.Numerics.Vector3.One;
+        e.InUse = true;
+        e.Ended = false;
+        e.OnceId = null;
+        go.SetActive(true);
+        e.Hears ??= PoolManager.Hears(go, PoolManager.MSG_SPAWNED) || PoolManager.Hears(go, PoolManager.MSG_DESPAWNED);
+        if (e.Hears == true)
+            PoolManager.Broadcast(go, PoolManager.MSG_SPAWNED);
+        if (go.IsDestroyed || e.Source.IsDestroyed)
+        {
+            // a spawn handler destroyed it
+            e.InUse = false;
+            Forget(e);
             return null;
-        go.Node.SetParent(Node, false);
-        go.Node.LocalPosition = Vector3Zero;
-        go.Node.LocalScale = System.Numerics.Vector3.One;
-        var source = go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
+        }
+        var source = e.Source;
         source.Loop = isLoop;
         source.Clip = clip;
         source.Volume = volume;
-        source.Pitch = 1f;
+        source.Pitch = pitch;
         source.Mute = m_paused || m_soundOff;
         source.Play();
-        return go;
+        // a clip that cannot play (unloaded, or a handler turned the object off) ends at once
+        if (!source.IsPlaying && !e.Ended)
+        {
+            e.Ended = true;
+            m_stopped.Add(e);
+        }
+        return e;
     }
 
-    private static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
-    private static readonly System.Numerics.Quaternion QuaternionIdentity = System.Numerics.Quaternion.Identity;
+    private Effect TakeIdle()
+    {
+        while (m_idle.Count > 0)
+        {
+            var e = m_idle.Pop();
+            if (!e.Go.IsDestroyed && !e.Source.IsDestroyed && e.Go.Node.Parent == Node)
+                return e;
+            Forget(e);
+        }
+        var go = SceneObject.Instantiate(EffectTemplate(), Node);
+        go.SetActive(false);
+        var source = go.GetComponent<AudioSource>() ?? go.AddComponent<AudioSource>();
+        var made = new Effect(this, go, source);
+        m_effectOf[go] = made;
+        return made;
+    }
+
+    private void Forget(Effect e)
+    {
+        m_effectOf.Remove(e.Go);
+        if (e.Source.Stopped == e.OnStopped)
+            e.Source.Stopped = null;
+    }
+
+    private void ReleaseEffect(SceneObject go)
+    {
+        if (m_effectOf.TryGetValue(go, out var e))
+            ReleaseEffect(e);
+    }
+
+    private void ReleaseEffect(Effect e)
+    {
+        Unlist(e);
+        if (!e.InUse)
+            return;
+        e.InUse = false;
+        var go = e.Go;
+        if (go.IsDestroyed || e.Source.IsDestroyed)
+        {
+            Forget(e);
+            return;
+        }
+        e.Source.Stop();
+        if (e.Hears == true)
+            PoolManager.Broadcast(go, PoolManager.MSG_DESPAWNED);
+        go.SetActive(false);
+        m_idle.Push(e);
+    }
 
     /// <summary>Releases the "only" effect of <paramref name="id"/>, looping or not, if there is one.</summary>
     public virtual void RemoveAudioByid(int id)
     {
-        if (m_soundOnlyDic.Remove(id, out var go) || m_onlyOnce.Remove(id, out go))
+        if (m_soundOnlyDic.Remove(id, out var go))
             ReleaseEffect(go);
+        else if (m_onlyOnce.Remove(id, out var e))
+            ReleaseEffect(e);
     }
 
     public virtual void RemoveSoundObj(SceneObject? go)
     {
-        if (go == null)
-            return;
-        m_soundEffectList.Remove(go);
-        ReleaseEffect(go);
-    }
-
-    private static void ReleaseEffect(SceneObject go)
-    {
-        if (go.IsDestroyed)
-            return;
-        go.GetComponent<AudioSource>()?.Stop();
-        PoolManager.Instance.Release(go);
+        if (go != null && m_effectOf.TryGetValue(go, out var e) && e.Slot >= 0)
+            ReleaseEffect(e);
     }
 
     /// <summary>Stops every listed effect playing the clip of <paramref name="clipName"/> ("only" effects are left).</summary>
@@ -292,28 +467,41 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
     {
         if (clip == null)
             return;
-        // from the end, so releasing one does not skip the next
-        for (int i = m_soundEffectList.Count - 1; i >= 0; i--)
-        {
-            var go = m_soundEffectList[i];
-            var source = go.IsDestroyed ? null : go.GetComponent<AudioSource>();
-            if (source == null || source.Clip == clip)
-            {
-                m_soundEffectList.RemoveAt(i);
-                ReleaseEffect(go);
-            }
-        }
+        // found first, released after: a release may start another sound
+        var found = new List<Effect>();
+        foreach (var e in m_listed)
+            if (e != null && (e.Go.IsDestroyed || e.Source.IsDestroyed || e.Source.Clip == clip))
+                found.Add(e);
+        foreach (var e in found)
+            ReleaseEffect(e);
     }
 
     public virtual void ClearSoundEffect()
     {
-        foreach (var go in m_soundEffectList.ToArray())
-            ReleaseEffect(go);
-        m_soundEffectList.Clear();
-        foreach (var go in m_soundOnlyDic.Values.Concat(m_onlyOnce.Values).ToArray())
-            ReleaseEffect(go);
+        var listed = m_listed.ToArray();
+        var loops = m_soundOnlyDic.Values.ToArray();
+        var once = m_onlyOnce.Values.ToArray();
         m_soundOnlyDic.Clear();
         m_onlyOnce.Clear();
+        foreach (var e in listed)
+            if (e != null)
+                ReleaseEffect(e);
+        foreach (var go in loops)
+            ReleaseEffect(go);
+        foreach (var e in once)
+            ReleaseEffect(e);
+    }
+
+    // idle effects of a template no longer in use
+    private void DropIdle()
+    {
+        while (m_idle.Count > 0)
+        {
+            var e = m_idle.Pop();
+            Forget(e);
+            if (!e.Go.IsDestroyed)
+                SceneObject.Destroy(e.Go);
+        }
     }
 
     /// <summary>Silences every sound, and any started before <see cref="Resume"/>; each keeps its own volume.</summary>
@@ -335,44 +523,53 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
         bool mute = m_paused || m_soundOff;
         if (m_audioSourceBg != null && !m_audioSourceBg.IsDestroyed)
             m_audioSourceBg.Mute = mute || m_bgMuted;
-        foreach (var go in m_soundEffectList)
-            SetMute(go, mute);
+        foreach (var e in m_listed)
+            if (e != null)
+                SetMute(e.Source, mute);
         foreach (var go in m_soundOnlyDic.Values)
-            SetMute(go, mute);
-        foreach (var go in m_onlyOnce.Values)
-            SetMute(go, mute);
+            if (m_effectOf.TryGetValue(go, out var e))
+                SetMute(e.Source, mute);
+        foreach (var e in m_onlyOnce.Values)
+            SetMute(e.Source, mute);
     }
 
-    private static void SetMute(SceneObject go, bool mute)
+    private static void SetMute(AudioSource s, bool mute)
     {
-        if (!go.IsDestroyed && go.GetComponent<AudioSource>() is { } s)
+        if (!s.IsDestroyed)
             s.Mute = mute;
     }
 
     // an effect goes back to the pool when its audio has ended (the source says so: the device's
-    // own end, or the unscaled clock when nothing plays), never by a timer on the scaled game clock
+    // own end, or the unscaled clock when nothing plays), never by a timer on the scaled game clock.
+    // Only the effects that stopped are looked at. A looping "only" effect that stops stays until
+    // it is replaced or removed.
     protected override void AfterFrameStep()
     {
-        for (int i = m_soundEffectList.Count - 1; i >= 0; i--)
+        if (m_stopped.Count == 0)
+            return;
+        // a release may start another sound, and that one may stop at once: it waits a frame
+        m_stopping.AddRange(m_stopped);
+        m_stopped.Clear();
+        try
         {
-            var go = m_soundEffectList[i];
-            if (Ended(go))
+            foreach (var e in m_stopping)
             {
-                m_soundEffectList.RemoveAt(i);
-                ReleaseEffect(go);
-            }
-        }
-        if (m_onlyOnce.Count > 0)
-            foreach (var (id, go) in m_onlyOnce.ToArray())
-                if (Ended(go))
+                if (!e.InUse || !e.Ended)
+                    continue;
+                if (e.Slot >= 0)
+                    ReleaseEffect(e);
+                else if (e.OnceId is int id && m_onlyOnce.TryGetValue(id, out var once) && once == e)
                 {
                     m_onlyOnce.Remove(id);
-                    ReleaseEffect(go);
+                    ReleaseEffect(e);
                 }
+            }
+        }
+        finally
+        {
+            m_stopping.Clear();
+        }
     }
-
-    private static bool Ended(SceneObject go) =>
-        go.IsDestroyed || go.GetComponent<AudioSource>() is not { } s || !s.IsPlaying;
 
     /// <summary>Plays a game sound hook (<see cref="GameSounds"/>) once, with its pitch step and rate limit.</summary>
     public virtual void PlayHook(string hook, int key)
@@ -383,9 +580,15 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
             Log.Info(string.Format(CultureInfo.InvariantCulture, "sound: {0} t={1:F4} pitch={2:F3} at={3}", hook, Time.GameTime, pitch, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         if (s_onlyHook != null && hook != s_onlyHook)
             return;
-        var go = PlayAudio(hook, volume, false);
-        if (go?.GetComponent<AudioSource>() is { } s)
-            s.Pitch = pitch;
+        if (!m_muteAudioFx)
+            return;
+        var clip = GetClip(hook);
+        if (clip == null)
+        {
+            Log.Warn("声音文件 " + hook + " 未找到");
+            return;
+        }
+        Listed(clip, volume, false, pitch);
     }
 
     /// <summary>Keeps a looping game sound hook at a volume; 0 stops it.</summary>
@@ -397,7 +600,7 @@ public class SoundMgr : SingletonComponentAutoCreateNoDestroy<SoundMgr>
             RemoveAudioByid(id);
             return;
         }
-        if (m_soundOnlyDic.TryGetValue(id, out var go) && !go.IsDestroyed && go.GetComponent<AudioSource>() is { IsPlaying: true } s)
+        if (m_soundOnlyDic.TryGetValue(id, out var go) && m_effectOf.TryGetValue(go, out var e) && !go.IsDestroyed && e.Source is { IsDestroyed: false, IsPlaying: true } s)
         {
             s.Volume = volume;
             return;

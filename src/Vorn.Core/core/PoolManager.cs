@@ -215,6 +215,25 @@ public sealed class PoolManager : SingletonComponentAutoCreateNoDestroy<PoolMana
 
     private static readonly Stack<List<Component>> s_broadcastLists = new();
 
+    /// <summary>Whether any component of the object or its active children has a handler for <paramref name="message"/> (so a caller that pools by itself can skip a broadcast nobody hears).</summary>
+    public static bool Hears(SceneObject obj, string message)
+    {
+        var components = s_broadcastLists.Count > 0 ? s_broadcastLists.Pop() : new List<Component>();
+        try
+        {
+            obj.GetComponentsInChildren(components);
+            foreach (var c in components)
+                if (Handler(c.GetType(), message) != null)
+                    return true;
+            return false;
+        }
+        finally
+        {
+            components.Clear();
+            s_broadcastLists.Push(components);
+        }
+    }
+
     private static void Tell(List<Component> components, string message)
     {
         foreach (var c in components)

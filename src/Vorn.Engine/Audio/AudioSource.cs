@@ -18,7 +18,13 @@ public sealed class AudioSource : Component
     public bool Stream;
     public bool PlayOnAwake;
 
+    // the playing sources; each knows its place in the list, so joining and leaving cost the same
+    // whatever the count (a busy level keeps hundreds of effects playing and ends a score a frame)
     internal static readonly List<AudioSource> s_playing = new();
+    private int m_playingSlot = -1;
+    // the audio system's walk that last met this source
+    internal static int s_walk;
+    internal int m_walk;
 
     private IAudioVoice? m_voice;
     private AudioClip? m_voiceClip;
@@ -29,6 +35,13 @@ public sealed class AudioSource : Component
     // what the voice was last told, so a frame changes only what changed
     private float m_sentVolume = -1f, m_sentPitch = -1f;
     private int m_sentLoop = -1;
+
+    /// <summary>
+    /// Called once each time the source stops playing: its clip ended, <see cref="Stop"/>, or the
+    /// source was disabled or destroyed (a pause is not a stop). Lets an owner of many sources learn
+    /// which ended without asking each of them every frame.
+    /// </summary>
+    public Action<AudioSource>? Stopped;
 
     /// <summary>True from <see cref="Play"/> until the clip ends (a looping one never does), a stop or the source is disabled.</summary>
     public bool IsPlaying => m_playing && !m_paused;
@@ -69,8 +82,29 @@ public sealed class AudioSource : Component
             m_voice?.Play();
         }
         m_playing = true;
-        if (!s_playing.Contains(this))
+        if (m_playingSlot < 0)
+        {
+            m_playingSlot = s_playing.Count;
             s_playing.Add(this);
+        }
+    }
+
+    // out of the playing list: the last one takes its place (the order of the list means nothing)
+    internal void LeavePlaying()
+    {
+        int slot = m_playingSlot;
+        if (slot < 0)
+            return;
+        m_playingSlot = -1;
+        int last = s_playing.Count - 1;
+        if (slot < last)
+        {
+            var moved = s_playing[last];
+            s_playing[slot] = moved;
+            moved.m_playingSlot = slot;
+        }
+        s_playing.RemoveAt(last);
+        Stopped?.Invoke(this);
     }
 
     public void Stop()
@@ -79,7 +113,7 @@ public sealed class AudioSource : Component
         m_paused = false;
         m_time = 0;
         StopVoice();
-        s_playing.Remove(this);
+        LeavePlaying();
     }
 
     public void Pause()
@@ -168,6 +202,8 @@ public sealed class AudioSource : Component
     {
         foreach (var s in s_playing.ToArray())
             s.DestroyStep();
+        foreach (var s in s_playing)
+            s.m_playingSlot = -1;
         s_playing.Clear();
     }
 }

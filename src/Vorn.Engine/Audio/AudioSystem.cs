@@ -7,32 +7,36 @@ namespace Vorn.Engine;
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    private AudioSource[] m_scratch = new AudioSource[32];
-
+    // The list is walked in place from its end: a source that stops is replaced by the last one,
+    // which the walk has already met. A stop handler may start or stop other sources; a source met
+    // again after such a move is told by its walk number, and one started during the walk waits
+    // for the next frame.
     protected internal override void FrameStep()
     {
         var list = AudioSource.s_playing;
-        int n = list.Count;
-        if (n == 0)
+        if (list.Count == 0)
             return;
-        if (m_scratch.Length < n)
-            m_scratch = new AudioSource[n * 2];
-        list.CopyTo(m_scratch);
-        for (int i = 0; i < n; i++)
+        int walk = ++AudioSource.s_walk;
+        float dt = Time.UnscaledDeltaTime;
+        for (int i = list.Count - 1; i >= 0; i--)
         {
-            var s = m_scratch[i];
+            if (i >= list.Count)
+                continue;
+            var s = list[i];
+            if (s.m_walk == walk)
+                continue;
+            s.m_walk = walk;
             try
             {
-                if (!s.Advance(Time.UnscaledDeltaTime))
-                    list.Remove(s);
+                if (!s.Advance(dt))
+                    s.LeavePlaying();
             }
             catch (Exception e)
             {
                 EngineLog.Exception(e);
-                list.Remove(s);
+                s.LeavePlaying();
             }
         }
-        Array.Clear(m_scratch, 0, n);
     }
 
     protected internal override void Shutdown() => AudioSource.StopAll();

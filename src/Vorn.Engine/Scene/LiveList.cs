@@ -3,7 +3,8 @@ namespace Vorn.Engine;
 /// <summary>
 /// The live components that take one kind of step, in the order they became live. Leaving nulls
 /// the component's slot, found through the index the component keeps, so it costs nothing
-/// whatever the size; the engine closes the gaps once a frame, when no walk is running.
+/// whatever the size; the engine closes the gaps at the end of a frame, when no walk is running
+/// and they have grown to a quarter of the list.
 /// A walk reads the list in place and sees it as it was when the walk began: what becomes live
 /// during the walk waits for the next one, and a component that leaves and comes back during the
 /// walk is still met at its old place (its slot is kept until the walk ends).
@@ -82,7 +83,10 @@ internal sealed class LiveList(int which)
 
     public void Compact()
     {
-        if (m_holes == 0 || m_walking)
+        // closing the gaps moves every component after the first one, so it waits until they are a
+        // quarter of the list: objects that come and go every frame (pooled effects) would otherwise
+        // have the same long tail moved every frame
+        if (m_holes == 0 || m_walking || m_holes * 4 < m_items.Count)
             return;
         m_holes = 0;
         int k = 0;

@@ -44,6 +44,28 @@ public class SoundMgrTests
     }
 
     [Fact]
+    public void ABusyLevelsEffectsGoBackInStartOrderEachAtItsEndAndAClearedPoolLeavesThemPlaying()
+    {
+        var (h, s) = Start();
+        using var _ = h;
+        h.Platform.FrameSeconds = 1f / 60;
+        // k and a half frames at 12 kHz: an effect started before frame 1 ends in frame k + 1
+        var clips = Enumerable.Range(1, 40).Select(k => AudioClip.Load(AudioClip.WriteWav(new short[(k * 2 + 1) * 100], 1, 12000), $"f{k}", out string? _)!).ToArray();
+        var started = Enumerable.Range(0, 120).Select(i => (Go: s.PlayAudio(clips[i * 17 % 40])!, Ends: i * 17 % 40 + 2)).ToList();
+        for (int frame = 1; frame <= 42; frame++)
+        {
+            if (frame == 10)
+                PoolManager.Instance.ClearPool(); // a level left: its flames and coins go, the sounds play out
+            h.RunFrames(1);
+            Assert.Equal(started.Where(e => e.Ends > frame).Select(e => e.Go), s.SoundEffects);
+            Assert.All(started.Where(e => e.Ends <= frame), e => Assert.False(e.Go.ActiveSelf));
+        }
+        // the same objects carry the next burst
+        var again = Enumerable.Range(0, 120).Select(i => s.PlayAudio(clips[0])!).ToHashSet();
+        Assert.Equal(started.Select(e => e.Go).ToHashSet(), again);
+    }
+
+    [Fact]
     public void StopAudioStopsEveryEffectOfTheClipAndLeavesTheOthers()
     {
         var (h, s) = Start();
