@@ -8,9 +8,15 @@ namespace Vorn.Benchmarks;
 /// <summary>
 /// Memory over rounds of play: boots the real script module headless from a freshly built package,
 /// then ten times opens level 1 from the level select, plays a second, and goes back to the menu
-/// through the pause. Prints the resident set size and the bundle manager's handle and bundle
-/// counts after the first round and after the tenth.
+/// through the pause. Prints, after every round and a full collection, the resident set size, the
+/// bundle manager's handle and bundle counts, the live managed bytes, the live components, the
+/// analytics records held back, the methods the runtime has compiled, and the anonymous (not
+/// file-backed) resident pages.
 /// Run with: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles [rounds]
+/// DOTNET_TieredCompilation=0 takes the runtime's re-compilation out of the curve (it keeps adding
+/// optimised code for many seconds, which is most of the drift of a fast headless run);
+/// VORN_JIT_WATCH=1 lists what is compiled after the first rounds; VORN_PAUSE_AT=20,120 waits six
+/// seconds before those rounds, time for dotnet-gcdump to take a heap snapshot.
 /// </summary>
 public static class LevelCycleMemory
 {
@@ -39,25 +45,49 @@ public static class LevelCycleMemory
             engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
             Until(engine, () => SceneObject.Find("TitleWindow(Clone)") != null, 100_000);
             Frames(engine, 30);
+            // a first run goes from Play straight into level 1: out through the pause to the level select
             Click(engine, platform, "TitleWindow(Clone)", "Play");
+            if (SceneObject.Find("LevelSelectWindow(Clone)") == null)
+            {
+                Until(engine, () => LevelSession.IsActive, 600);
+                Frames(engine, 5);
+                QuitLevel(engine, platform);
+            }
+            Until(engine, () => SceneObject.Find("LevelSelectWindow(Clone)") != null, 600);
             Frames(engine, 5);
             Report("before the first level", Assets.assets.Count, Bundles.bundles.Count, Rss());
+            var pauses = new HashSet<int>();
+            foreach (string at in (Environment.GetEnvironmentVariable("VORN_PAUSE_AT") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                if (int.TryParse(at, out int r))
+                    pauses.Add(r);
+                else
+                    Console.Error.WriteLine("VORN_PAUSE_AT: '" + at + "' is not a round number; ignored");
+            using var jit = Environment.GetEnvironmentVariable("VORN_JIT_WATCH") == "1" ? new JitWatch() : null;
             for (int round = 1; round <= rounds; round++)
             {
+                if (jit != null)
+                    jit.Round = round;
+                if (pauses.Contains(round))
+                {
+                    // a window for taking a heap dump from outside (dotnet-gcdump collect -p PID)
+                    Console.WriteLine($"pause at round {round} pid {Environment.ProcessId}");
+                    Thread.Sleep(6000);
+                }
                 Click(engine, platform, "LevelSelectWindow(Clone)", "Levels/Level01");
                 Until(engine, () => LevelSession.IsActive, 60);
                 Frames(engine, 60);
-                Click(engine, platform, "HudWindow(Clone)", "Top/Pause");
-                Click(engine, platform, "PauseWindow(Clone)", "Panel/Quit");
+                QuitLevel(engine, platform);
+                Until(engine, () => SceneObject.Find("LevelSelectWindow(Clone)") != null, 600);
                 Frames(engine, 5);
-                if (round == 1 || round == ROUNDS || round == rounds)
-                {
-                    GC.Collect();
-                    GC.WaitForPendingFinalizers();
-                    GC.Collect();
-                    Report($"after round {round}", Assets.assets.Count, Bundles.bundles.Count, Rss());
-                }
+                // every round, so a curve shows whether growth stops (warm-up) or keeps going (a leak)
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                Report($"after round {round}", Assets.assets.Count, Bundles.bundles.Count, Rss());
             }
+            if (jit != null)
+                foreach (var (k, n) in jit.Seen.OrderByDescending(p => p.Value).Take(60))
+                    Console.WriteLine($"jit {n,5} {k}");
             engine.SendQuit();
             HotfixManager.Instance.Reload();
         }
@@ -83,7 +113,32 @@ public static class LevelCycleMemory
 
     private static void Report(string when, int handles, int bundles, long rss) =>
         Console.WriteLine($"{when,-24} handles={handles,4} bundles={bundles,3} rss={rss / (1024.0 * 1024.0):0.0} MiB " +
-                          $"managed={GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MiB objects={SceneObject.FindObjectsOfType<Component>(true).Count} committed={GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0):0.0} MiB");
+                          $"managed={GC.GetTotalMemory(false) / 1024.0:0} KiB objects={SceneObject.FindObjectsOfType<Component>(true).Count} committed={GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0):0.0} MiB " +
+                          $"records={AnalysisMgr.InstanceOrNull?.Queue.PendingCount ?? 0} jitted={System.Runtime.JitInfo.GetCompiledMethodCount()} native={Native() / 1024.0:0} KiB");
+
+    // what the process holds outside the managed heap and the mapped files: the anonymous pages
+    // (native allocations, JIT code, the GC's own heap is among them too)
+    private static long Native()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(8).Trim().TrimEnd("kB").Trim()) * 1024;
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
+    }
+
+    // the pause's menu button asks first; the dialog's sure button leaves
+    private static void QuitLevel(GameEngine engine, HeadlessPlatform platform)
+    {
+        Click(engine, platform, "HudWindow(Clone)", "Top/Pause");
+        Click(engine, platform, "PauseWindow(Clone)", "Panel/Quit");
+        Click(engine, platform, "AlterWindow(Clone)", Alter.SURE);
+    }
 
     private static void Frames(GameEngine engine, int n)
     {
@@ -109,6 +164,10 @@ public static class LevelCycleMemory
         engine.Tick();
         platform.SetMouseButton(MouseButton.Left, false);
         engine.Tick();
+        // a button that tells a double click from a single one acts when its window closes
+        var dc = target.IsDestroyed ? null : target.GetComponent<ZuDoubleClick>();
+        for (int i = 0; i < 120 && dc is { IsDestroyed: false, tap: > 0 }; i++)
+            engine.Tick();
     }
 
     private static string RepoRoot()
