@@ -12,7 +12,8 @@ namespace Vorn.Benchmarks;
 /// bundle manager's handle and bundle counts, the live managed bytes, the live components, the
 /// analytics records held back, the methods the runtime has compiled, and the anonymous (not
 /// file-backed) resident pages.
-/// Run with: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles [rounds]
+/// Run with: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles [rounds] [--window]
+/// (--window: the same rounds in a real window, under xvfb-run where there is no display).
 /// DOTNET_TieredCompilation=0 takes the runtime's re-compilation out of the curve (it keeps adding
 /// optimised code for many seconds, which is most of the drift of a fast headless run);
 /// VORN_JIT_WATCH=1 lists what is compiled after the first rounds; VORN_PAUSE_AT=20,120 waits six
@@ -22,7 +23,7 @@ public static class LevelCycleMemory
 {
     public const int ROUNDS = 10;
 
-    public static int Run(int rounds = ROUNDS)
+    public static int Run(int rounds = ROUNDS, bool window = false)
     {
         string repo = RepoRoot();
         string tmp = Path.Combine(Path.GetTempPath(), "vorn-level-cycles-" + Guid.NewGuid().ToString("N"));
@@ -38,8 +39,9 @@ public static class LevelCycleMemory
         }
         try
         {
-            var platform = new HeadlessPlatform(450, 800);
-            using var engine = new GameEngine(platform);
+            IPlatform platform = window ? new DrivenWindow(new RaylibPlatform()) : new HeadlessPlatform(450, 800);
+            // the window draws as fast as it can: the rounds measure memory, not the frame pacing
+            using var engine = new GameEngine(platform, new EngineOptions { TargetFrameRate = window ? 0 : 60 });
             PathHelper.SetPlatformFolders(Path.Combine(tmp, "home"), package);
             BootScenes.Register(engine.Scenes);
             engine.Scenes.LoadScene(BootScenes.FIRST_SCENE);
@@ -133,7 +135,7 @@ public static class LevelCycleMemory
     }
 
     // the pause's menu button asks first; the dialog's sure button leaves
-    private static void QuitLevel(GameEngine engine, HeadlessPlatform platform)
+    private static void QuitLevel(GameEngine engine, IPlatform platform)
     {
         Click(engine, platform, "HudWindow(Clone)", "Top/Pause");
         Click(engine, platform, "PauseWindow(Clone)", "Panel/Quit");
@@ -154,20 +156,38 @@ public static class LevelCycleMemory
             throw new InvalidOperationException("the game did not get there within " + max + " frames");
     }
 
-    private static void Click(GameEngine engine, HeadlessPlatform platform, string window, string path)
+    private static void Click(GameEngine engine, IPlatform platform, string window, string path)
     {
         var target = SceneObject.Find(window)?.Node.Find(path)?.SceneObject ?? throw new InvalidOperationException(window + "/" + path + " is not on screen");
         var r = target.GetComponent<UIRect>()!.ScreenRect;
-        platform.MoveMouse(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Pointer(platform, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), null);
         engine.Tick();
-        platform.SetMouseButton(MouseButton.Left, true);
+        Pointer(platform, null, true);
         engine.Tick();
-        platform.SetMouseButton(MouseButton.Left, false);
+        Pointer(platform, null, false);
         engine.Tick();
         // a button that tells a double click from a single one acts when its window closes
         var dc = target.IsDestroyed ? null : target.GetComponent<ZuDoubleClick>();
         for (int i = 0; i < 120 && dc is { IsDestroyed: false, tap: > 0 }; i++)
             engine.Tick();
+    }
+
+    private static void Pointer(IPlatform platform, Vector2? at, bool? down)
+    {
+        if (platform is DrivenWindow w)
+        {
+            if (at is { } p)
+                w.MoveMouse(p);
+            if (down is { } d)
+                w.SetMouseButton(MouseButton.Left, d);
+        }
+        else if (platform is HeadlessPlatform h)
+        {
+            if (at is { } p)
+                h.MoveMouse(p);
+            if (down is { } d)
+                h.SetMouseButton(MouseButton.Left, d);
+        }
     }
 
     private static string RepoRoot()

@@ -26,9 +26,9 @@ if (args is ["level-drift", ..])
 // which types a full-load frame allocates (sampled): -- level-allocs [frames] [sound]
 if (args is ["level-allocs", ..])
     return AllocTrace.Run(args);
-// memory over rounds of play: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles
+// memory over rounds of play: dotnet run -c Release --project bench/Vorn.Benchmarks -- level-cycles [rounds] [--window]
 if (args is ["level-cycles", ..])
-    return LevelCycleMemory.Run(args.Length > 1 && int.TryParse(args[1], out int rounds) && rounds > 0 ? rounds : LevelCycleMemory.ROUNDS);
+    return LevelCycleMemory.Run(args.Length > 1 && int.TryParse(args[1], out int rounds) && rounds > 0 ? rounds : LevelCycleMemory.ROUNDS, args.Contains("--window"));
 // a burst of analytics records against a real collector: -- analytics-burst [records]
 if (args is ["analytics-burst", ..])
     return AnalyticsBurst.Run(args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : AnalyticsBurst.RECORDS);
