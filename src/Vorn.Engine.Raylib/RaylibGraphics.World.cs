@@ -94,6 +94,7 @@ public sealed partial class RaylibGraphics : IWorldGraphics
         m_viewPos = view.Position;
         m_batchTexture = 0;
         m_inView = true;
+        m_recorder?.BeginView(view, light);
         if (m_lit.Id != 0)
         {
             SetVec3(m_locLightDir, Vector3.Normalize(light.Direction));
@@ -129,6 +130,7 @@ public sealed partial class RaylibGraphics : IWorldGraphics
         if (!m_inView || mesh.IndexCount == 0)
             return;
         WorldDrawCalls++;
+        m_recorder?.DrawMesh(mesh, material, world);
         if (!material.DepthTest)
         {
             Rlgl.DrawRenderBatchActive();

@@ -19,6 +19,8 @@ public sealed partial class RaylibGraphics : IGraphics, IFrameCapture
 
     private bool m_inFrame;
     private int m_frames;
+    // null unless the environment asks for one frame's draws on file
+    private readonly DrawRecorder? m_recorder = DrawRecorder.FromEnvironment();
     private readonly Stack<RectF> m_clips = new();
     private readonly List<RaylibTexture> m_uploaded = new();
     private byte[]? m_lastFrame;
@@ -50,6 +52,7 @@ public sealed partial class RaylibGraphics : IGraphics, IFrameCapture
             UnloadUnusedMeshes();
         }
         m_inFrame = true;
+        m_recorder?.BeginFrame(m_frames);
     }
 
     internal void EndFrame()
@@ -62,6 +65,7 @@ public sealed partial class RaylibGraphics : IGraphics, IFrameCapture
         FlushClear();
         if (CaptureFrames)
             Capture();
+        m_recorder?.EndFrame();
         m_inFrame = false;
     }
 
