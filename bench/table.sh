@@ -36,6 +36,15 @@ b=$(sed -n 's/^bare window: *\([0-9.]*\) ms.*/\1/p' <<<"$out")
 g=$(sed -n 's/^title screen: *\([0-9.]*\) ms.*/\1/p' <<<"$out")
 if [ -n "$b" ] && [ -n "$g" ]; then row "idle title, CPU a frame (ms)" "$b bare" "$g" "$(ratio "$b" "$g")"; else row "idle title CPU" "failed" "" ""; fi
 
+echo "a level frame in the window against the same draws in a bare program ..." >&2
+out=$(bash bench/window-draw.sh 2>/dev/null)
+b=$(sed -n 's/^draw peer .*main thread median \([0-9.]*\) ms.*/\1/p' <<<"$out")
+g=$(sed -n 's/^game level .*main thread median \([0-9.]*\) ms.*/\1/p' <<<"$out")
+if [ -n "$b" ] && [ -n "$g" ]; then row "level frame in the window, main thread CPU (ms)" "$b peer" "$g" "$(ratio "$b" "$g")"; else row "level frame in the window" "failed" "" ""; fi
+bp=$(sed -n 's/^draw peer .*process median \([0-9.]*\) ms.*/\1/p' <<<"$out")
+gp=$(sed -n 's/^game level .*process median \([0-9.]*\) ms.*/\1/p' <<<"$out")
+if [ -n "$bp" ] && [ -n "$gp" ]; then row "level frame in the window, process CPU (ms)" "$bp peer" "$gp" "$(ratio "$bp" "$gp")"; fi
+
 echo "JSON bridge against JsonDocument ..." >&2
 out=$(dotnet run -c Release --project bench/Vorn.Benchmarks -- --json-quick 2>/dev/null)
 while read -r mib raw bridge; do

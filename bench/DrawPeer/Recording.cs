@@ -2,22 +2,29 @@ using System.Numerics;
 using Raylib_cs;
 
 /// <summary>One recorded mesh: positions, normals, uvs, RGBA bytes (four a vertex) and indices.</summary>
-internal sealed record RecordedMesh(Vector3[] Positions, Vector3[] Normals, Vector2[] UVs, byte[] Colors, int[] Indices);
+public sealed record RecordedMesh(Vector3[] Positions, Vector3[] Normals, Vector2[] UVs, byte[] Colors, int[] Indices);
 
 /// <summary>One recorded draw: a mesh by number, its colour, shader kind, depth test and world matrix (row vectors).</summary>
-internal readonly record struct RecordedDraw(int Mesh, Color Color, byte Shader, bool DepthTest, Matrix4x4 World);
+public readonly record struct RecordedDraw(int Mesh, Color Color, byte Shader, bool DepthTest, Matrix4x4 World);
 
 /// <summary>One camera's pass: its matrices (row vectors), pixel rect (x, y, w, h from the top left), clear colour and draws.</summary>
-internal sealed record RecordedView(Matrix4x4 View, Matrix4x4 Projection, Vector4 PixelRect, Color? ClearColor, RecordedDraw[] Draws);
+public sealed record RecordedView(Matrix4x4 View, Matrix4x4 Projection, Vector4 PixelRect, Color? ClearColor, RecordedDraw[] Draws);
 
 /// <summary>A frame of draws as the game writes it with VORN_DRAW_RECORD.</summary>
-internal sealed record Recording(RecordedMesh[] Meshes, RecordedView[] Views)
+public sealed record Recording(RecordedMesh[] Meshes, RecordedView[] Views)
 {
     private const int MESH_LIMIT = 65536;   // indices go to the GPU as 16 bits
 
     public static Recording Read(string path)
     {
-        using var r = new BinaryReader(File.OpenRead(path));
+        using var f = File.OpenRead(path);
+        return Read(f);
+    }
+
+    /// <summary>Reads a recording from a seekable stream; damage comes back as <see cref="InvalidDataException"/>.</summary>
+    public static Recording Read(Stream stream)
+    {
+        using var r = new BinaryReader(stream, System.Text.Encoding.UTF8, leaveOpen: true);
         try
         {
             if (r.ReadUInt32() != 0x57524456)   // "VDRW"

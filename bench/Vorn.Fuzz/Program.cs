@@ -4,7 +4,7 @@ using Vorn.Fuzz;
 
 // Fuzzes the readers of outside input (files a hot update or a player may deliver, a server's answers), through the entries callers use.
 //   dotnet run -c Release --project bench/Vorn.Fuzz -- [--seconds 180] [--seed 1] [--out DIR] [--package FILE] [fonts images json templates bundles package
-//       richtext settings ad-inventory analytics-queue sounds animevents replays models save hashes manifests levelcheck patches http sproto unpack frames shaders buildinfo]
+//       richtext settings ad-inventory analytics-queue sounds animevents replays models save hashes manifests levelcheck patches http sproto unpack frames shaders buildinfo drawrec]
 // Each target runs in a child process, so a native crash ends only the child: the parent then
 // replays the last inputs one by one to keep the one that crashed, and goes on after it. A fault
 // is an exception escaping the entry, a crash or hang, or one input allocating more than 64 MB

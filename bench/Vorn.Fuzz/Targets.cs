@@ -45,12 +45,13 @@ public abstract class Target
         "frames" => new FrameTarget(paths),
         "shaders" => new ShaderTarget(paths),
         "buildinfo" => new BuildInfoTarget(paths),
+        "drawrec" => new DrawRecordingTarget(),
         _ => throw new ArgumentException("no target " + name),
     };
 
     public static readonly string[] ALL = ["fonts", "images", "json", "templates", "bundles", "package", "richtext", "settings",
         "ad-inventory", "analytics-queue", "sounds", "animevents", "replays", "models", "save", "hashes", "manifests", "levelcheck", "patches", "http",
-        "sproto", "unpack", "frames", "shaders", "buildinfo"];
+        "sproto", "unpack", "frames", "shaders", "buildinfo", "drawrec"];
 
     // the central directory and every local header of a zip: where damage tests the reader rather than the checksum
     protected static List<(int, int)> ZipRegions(byte[] zip)
