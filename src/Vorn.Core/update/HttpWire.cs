@@ -378,18 +378,19 @@ internal sealed class HttpWire : Stream
     {
         if (!value.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase))
             return (null, null);
-        var spec = value[6..].Trim();
-        int slash = spec.IndexOf('/');
+        var rest = value[6..].Trim();
+        int slash = rest.IndexOf('/');
         if (slash < 0)
             return (null, null);
         long? whole = null;
-        if (spec[(slash + 1)..] != "*")
+        var size = rest[(slash + 1)..];
+        if (size != "*")
         {
-            if (!long.TryParse(spec[(slash + 1)..], System.Globalization.NumberStyles.None, null, out long w))
+            if (!long.TryParse(size, System.Globalization.NumberStyles.None, null, out long w))
                 return (null, null);
             whole = w;
         }
-        var span = spec[..slash];
+        var span = rest[..slash];
         if (span == "*")
             return (null, whole);
         int dash = span.IndexOf('-');
